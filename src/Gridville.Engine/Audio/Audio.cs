@@ -1,0 +1,53 @@
+namespace Gridville.Engine;
+
+/// <summary>A sound made of mono float samples in -1..1.</summary>
+public sealed class AudioClip
+{
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+}
+
+/// <summary>Where sounds go: the window backend's audio device, or nowhere on headless and soundless machines.</summary>
+public interface IAudioDevice
+{
+    bool IsReady { get; }
+    void Play(AudioClip clip, float volume);
+}
+
+public static class AudioOutput
+{
+    sealed class Silent : IAudioDevice
+    {
+        public bool IsReady => false;
+        public void Play(AudioClip clip, float volume) { }
+    }
+
+    public static IAudioDevice Device { get; set; } = new Silent();
+    /// <summary>Every one-shot requested since start (played or not), for tests and stats.</summary>
+    public static int OneShotsPlayed { get; internal set; }
+}
+
+/// <summary>Plays overlapping one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    public float volume = 1f;
+    public int PlayCount { get; private set; }
+
+    public void PlayOneShot(AudioClip clip)
+    {
+        PlayCount++;
+        AudioOutput.OneShotsPlayed++;
+        try { AudioOutput.Device.Play(clip, volume); }
+        catch (Exception ex) { EngineLog.Warning($"Sound could not be played: {ex.Message}"); }
+    }
+}

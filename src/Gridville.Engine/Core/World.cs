@@ -1,0 +1,451 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Gridville.Engine;
+
+/// <summary>
+/// The running game: scene objects, components, the frame loop, physics, input and routines.
+/// One frame: poll input, dispatch interface events, start new components, fixed steps
+/// (FixedUpdate, physics, triggers), collider clicks, Update, routines, LateUpdate, destruction.
+/// </summary>
+public sealed class World
+{
+    static World? _current;
+
+    /// <summary>The world game code talks to (the last one created or made current).</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world has been created");
+    public static bool HasCurrent => _current != null;
+
+    readonly List<GameObject> _roots = new();
+    readonly List<Component> _updatables = new();
+    readonly List<Component> _fixedUpdatables = new();
+    readonly List<Component> _lateUpdatables = new();
+    readonly List<Component> _pendingStart = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    List<Component>? _constructionAwake;
+    int _constructionDepth;
+    int _creationCounter;
+    double _fixedAccumulator;
+    string? _pendingScene;
+    Camera? _mainCamera;
+    Collider? _pressedCollider;
+
+    public InputFrame Input { get; } = new();
+    public IInputSource InputSource { get; set; }
+    public CoroutineRunner Coroutines { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
+    public DebugLines DebugLines { get; } = new();
+    public string? ActiveSceneName { get; private set; }
+    public int MainThreadId { get; }
+
+    /// <summary>Frame times are clamped to this, so a stalled window does not launch bodies.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.1f;
+
+    public World(IInputSource? input = null, int seed = 12345)
+    {
+        InputSource = input ?? new ScriptedInput();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+        Time.Reset();
+        GameRandom.InitState(seed);
+        Application.ResetQuit();
+    }
+
+    public void MakeCurrent() => _current = this;
+
+    // ---- objects -------------------------------------------------------------
+
+    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    /// <summary>Every live object, depth first from the roots.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.gameObject.IsDestroyed) continue;
+            yield return t.gameObject;
+            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var go in AllObjects()) if (go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var go in AllObjects())
+        {
+            if (!go.activeInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c != null && !c.DestroyPending) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : Component
+    {
+        var list = new List<T>();
+        foreach (var go in AllObjects())
+            if (go.activeInHierarchy)
+                foreach (var c in go.GetComponents<T>()) list.Add(c);
+        return list;
+    }
+
+    // ---- component lifecycle ---------------------------------------------------
+
+    static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool late, int order)> TypeInfo = new();
+
+    static (bool update, bool fixedUpdate, bool late, int order) Describe(Type t) => TypeInfo.GetOrAdd(t, type =>
+    {
+        bool Overrides(string method)
+        {
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+        int order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
+        return (Overrides(nameof(Component.Update)), Overrides(nameof(Component.FixedUpdate)), Overrides(nameof(Component.LateUpdate)), order);
+    });
+
+    internal void OnComponentAdded(Component c)
+    {
+        c._creationIndex = _creationCounter++;
+        var info = Describe(c.GetType());
+        if (info.update) _updatables.Add(c);
+        if (info.fixedUpdate) _fixedUpdatables.Add(c);
+        if (info.late) _lateUpdatables.Add(c);
+        if (c is Collider col) Physics.Register(col);
+        if (c is Rigidbody rb) Physics.Register(rb);
+        if (c.gameObject.activeInHierarchy)
+        {
+            if (_constructionAwake != null) _constructionAwake.Add(c);
+            else Awaken(c);
+        }
+    }
+
+    void Awaken(Component c)
+    {
+        if (c._awoken || c.IsDestroyed) return;
+        c._awoken = true;
+        c.Awake();
+        if (c.enabled && !c.IsDestroyed) { c.OnEnable(); QueueStart(c); }
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (c._started || c._startQueued) return;
+        c._startQueued = true;
+        _pendingStart.Add(c);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        foreach (var t in Descendants(go.transform))
+        {
+            if (!t.gameObject.activeInHierarchy && nowActive) continue;
+            foreach (var c in t.gameObject.components.ToArray())
+            {
+                if (nowActive)
+                {
+                    if (!c._awoken) Awaken(c);
+                    else if (c.enabled) { c.OnEnable(); QueueStart(c); }
+                }
+                else if (c._awoken && c.enabled) c.OnDisable();
+            }
+        }
+        Physics.OnActiveChanged(go, nowActive);
+    }
+
+    static IEnumerable<Transform> Descendants(Transform root)
+    {
+        var stack = new Stack<Transform>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            yield return t;
+            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Run Start on every component queued for it, in execution order then creation order.</summary>
+    public void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            Array.Sort(batch, (a, b) =>
+            {
+                int oa = Describe(a.GetType()).order, ob = Describe(b.GetType()).order;
+                return oa != ob ? oa.CompareTo(ob) : a._creationIndex.CompareTo(b._creationIndex);
+            });
+            foreach (var c in batch)
+            {
+                c._startQueued = false;
+                if (c._started || c.IsDestroyed || !c.isActiveAndEnabled) continue;
+                c._started = true;
+                c.Start();
+            }
+        }
+    }
+
+    /// <summary>Objects made inside the scope are awoken together when it ends, after their fields are set.</summary>
+    public void Construct(Action build)
+    {
+        _constructionDepth++;
+        var previous = _constructionAwake;
+        var list = new List<Component>();
+        _constructionAwake = list;
+        try { build(); }
+        finally
+        {
+            _constructionAwake = previous;
+            _constructionDepth--;
+        }
+        foreach (var c in list)
+        {
+            if (previous != null) previous.Add(c);
+            else if (c.gameObject.activeInHierarchy) Awaken(c);
+        }
+    }
+
+    public GameObject Instantiate(ModelTemplate template, Transform? parent)
+    {
+        GameObject? root = null;
+        Construct(() =>
+        {
+            root = template.Build();
+            if (parent != null) root.transform.SetParent(parent, false);
+        });
+        return root!;
+    }
+
+    public GameObject Instantiate(ModelTemplate template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        GameObject? root = null;
+        Construct(() =>
+        {
+            root = template.Build();
+            if (parent != null) root.transform.SetParent(parent, false);
+            root.transform.SetPositionAndRotation(position, rotation);
+        });
+        return root!;
+    }
+
+    // ---- destruction -------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go: DestroyGameObject(go); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    void DestroyGameObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var all = Descendants(go.transform).ToList();
+        // Children first, as the scene tears down leaves before their parents.
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var obj = all[i].gameObject;
+            foreach (var c in obj.components.ToArray()) DestroyComponent(c);
+        }
+        go.transform.DetachForDestroy();
+        RemoveRoot(go);
+        foreach (var t in all)
+        {
+            t.gameObject.MarkDestroyed();
+            RemoveRoot(t.gameObject);
+        }
+        if (_mainCamera != null && _mainCamera.IsDestroyed) _mainCamera = null;
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c._awoken && c.enabled && c.gameObject.activeInHierarchy) c.OnDisable();
+        if (c._awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception ex) { EngineLog.Error($"Exception: {ex}"); }
+        }
+        if (c is Collider col) Physics.Unregister(col);
+        if (c is Rigidbody rb) Physics.Unregister(rb);
+        c.IsDestroyed = true;
+        c.gameObject.RemoveComponentInternal(c);
+        Coroutines.StopAll(c);
+    }
+
+    void FlushDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        if (_updatables.Any(c => c.IsDestroyed)) _updatables.RemoveAll(c => c.IsDestroyed);
+        if (_fixedUpdatables.Any(c => c.IsDestroyed)) _fixedUpdatables.RemoveAll(c => c.IsDestroyed);
+        if (_lateUpdatables.Any(c => c.IsDestroyed)) _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---- scenes ----------------------------------------------------------------
+
+    public void RegisterScene(string name, Action builder) => _scenes[name] = builder;
+
+    /// <summary>Clear every object not marked to survive, then build the scene (now).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var builder)) throw new ArgumentException($"No scene named '{name}' is registered");
+        foreach (var root in _roots.ToArray())
+            if (!root.SurvivesSceneLoad) DestroyGameObject(root);
+        FlushDestroyQueue();
+        _mainCamera = null;
+        ActiveSceneName = name;
+        Construct(builder);
+    }
+
+    /// <summary>Load a scene at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered");
+        _pendingScene = name;
+    }
+
+    // ---- main thread hand-over -----------------------------------------------------
+
+    /// <summary>Queue work for the main thread; it runs at the start of the next frame. Safe from any thread.</summary>
+    public void RunOnMainThread(Action action) => _mainThreadQueue.Enqueue(action);
+
+    // ---- camera --------------------------------------------------------------------
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera != null && _mainCamera.isActiveAndEnabled) return _mainCamera;
+            _mainCamera = null;
+            foreach (var go in AllObjects())
+            {
+                if (!go.activeInHierarchy) continue;
+                var cam = go.GetComponent<Camera>();
+                if (cam == null || !cam.enabled) continue;
+                if (go.CompareTag("MainCamera")) { _mainCamera = cam; break; }
+                _mainCamera ??= cam;
+            }
+            return _mainCamera;
+        }
+    }
+
+    // ---- the frame -------------------------------------------------------------------
+
+    /// <summary>Run one frame of <paramref name="deltaTime"/> seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        _current = this;
+        deltaTime = Math.Clamp(deltaTime, 0f, MaximumDeltaTime);
+        if (Time.frameCount > 0) Time._time += deltaTime;
+        Time._frameDelta = deltaTime;
+        Time.frameCount++;
+        DebugLines.Clear();
+
+        while (_mainThreadQueue.TryDequeue(out var action)) Guard(action);
+
+        Input.BeginFrame();
+        InputSource.Poll(Input);
+        Input.EndPoll();
+
+        UI.EventSystem.Dispatch(this);
+        RunPendingStarts();
+
+        _fixedAccumulator += deltaTime;
+        while (_fixedAccumulator >= Time.FixedStep - 1e-7)
+        {
+            _fixedAccumulator -= Time.FixedStep;
+            Time._inFixed = true;
+            try
+            {
+                for (int i = 0; i < _fixedUpdatables.Count; i++)
+                {
+                    var c = _fixedUpdatables[i];
+                    if (c._started && c.isActiveAndEnabled) Guard(c.FixedUpdate);
+                }
+                Physics.Step(Time.FixedStep);
+            }
+            finally { Time._inFixed = false; }
+        }
+
+        DispatchColliderClicks();
+        RunPendingStarts();
+
+        for (int i = 0; i < _updatables.Count; i++)
+        {
+            var c = _updatables[i];
+            if (c._started && c.isActiveAndEnabled) Guard(c.Update);
+        }
+
+        Coroutines.Tick();
+
+        for (int i = 0; i < _lateUpdatables.Count; i++)
+        {
+            var c = _lateUpdatables[i];
+            if (c._started && c.isActiveAndEnabled) Guard(c.LateUpdate);
+        }
+
+        FlushDestroyQueue();
+
+        if (_pendingScene != null)
+        {
+            var scene = _pendingScene;
+            _pendingScene = null;
+            LoadSceneNow(scene);
+        }
+    }
+
+    /// <summary>An exception inside a callback is logged and the frame goes on, as engines do.</summary>
+    static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { EngineLog.Error($"Exception: {ex}"); }
+    }
+
+    /// <summary>A press and a release over the same collider calls OnMouseUpAsButton on its object.</summary>
+    void DispatchColliderClicks()
+    {
+        var cam = MainCamera;
+        if (cam == null) return;
+        if (Input.GetMouseButtonDown(0))
+        {
+            _pressedCollider = Physics.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit, float.PositiveInfinity, Gridville.Engine.Physics.DefaultRaycastLayers)
+                ? hit.collider : null;
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            var pressed = _pressedCollider;
+            _pressedCollider = null;
+            if (pressed.IsMissing()) return;
+            if (Physics.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit, float.PositiveInfinity, Gridville.Engine.Physics.DefaultRaycastLayers)
+                && hit.collider == pressed)
+            {
+                foreach (var c in pressed!.gameObject.components.ToArray())
+                    if (c.isActiveAndEnabled) Guard(c.OnMouseUpAsButton);
+            }
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Gridville.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
+
+public enum Key
+{
+    None,
+    Escape, Space, Enter, Tab, Backspace, Delete,
+    Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Minus, Equals, Plus, PageUp, PageDown, Home, End,
+}
+
+/// <summary>Input of one frame: the source fills it once per frame, game code reads it through <see cref="Input"/>.</summary>
+public sealed class InputFrame
+{
+    public const int ButtonCount = 3;
+    readonly HashSet<Key> _keysHeld = new();
+    readonly HashSet<Key> _keysDown = new();
+    readonly HashSet<Key> _keysUp = new();
+    Vector2 _lastPointer;
+    bool _hasLastPointer;
+
+    /// <summary>Pointer position in screen pixels, y growing upwards.</summary>
+    public Vector2 PointerPosition { get; set; }
+    /// <summary>Pointer movement since the last frame, pixels.</summary>
+    public Vector2 PointerDelta { get; private set; }
+    public bool[] ButtonHeld { get; } = new bool[ButtonCount];
+    public bool[] ButtonDown { get; } = new bool[ButtonCount];
+    public bool[] ButtonUp { get; } = new bool[ButtonCount];
+    /// <summary>Wheel movement of the frame: positive away from the user.</summary>
+    public float Wheel { get; set; }
+    public List<Touch> Touches { get; } = new();
+    /// <summary>Text characters typed in the frame (not used by the game, kept for completeness).</summary>
+    public float MouseAxisScale { get; set; } = 0.1f;
+
+    public IReadOnlySet<Key> KeysHeld => _keysHeld;
+
+    internal void BeginFrame()
+    {
+        Array.Clear(ButtonDown);
+        Array.Clear(ButtonUp);
+        _keysDown.Clear();
+        _keysUp.Clear();
+        Wheel = 0;
+        Touches.Clear();
+    }
+
+    internal void EndPoll()
+    {
+        PointerDelta = _hasLastPointer ? PointerPosition - _lastPointer : Vector2.Zero;
+        _lastPointer = PointerPosition;
+        _hasLastPointer = true;
+    }
+
+    public void SetButton(int button, bool held)
+    {
+        if (ButtonHeld[button] == held) return;
+        ButtonHeld[button] = held;
+        if (held) ButtonDown[button] = true; else ButtonUp[button] = true;
+    }
+
+    /// <summary>A press and release inside one frame (a quick click) still counts as both.</summary>
+    public void Click(int button)
+    {
+        ButtonDown[button] = true;
+        ButtonUp[button] = true;
+        ButtonHeld[button] = false;
+    }
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held) { if (_keysHeld.Add(key)) _keysDown.Add(key); }
+        else if (_keysHeld.Remove(key)) _keysUp.Add(key);
+    }
+
+    /// <summary>A key tapped within one frame.</summary>
+    public void TapKey(Key key) { _keysDown.Add(key); _keysUp.Add(key); }
+
+    public bool GetMouseButtonDown(int b) => ButtonDown[b];
+    public bool GetMouseButtonUp(int b) => ButtonUp[b];
+    public bool GetMouseButton(int b) => ButtonHeld[b];
+    public bool GetKeyDown(Key k) => _keysDown.Contains(k);
+    public bool GetKeyUp(Key k) => _keysUp.Contains(k);
+    public bool GetKey(Key k) => _keysHeld.Contains(k);
+
+    public float GetAxis(string axis) => axis switch
+    {
+        "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0),
+        "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0),
+        "Mouse X" => PointerDelta.X * MouseAxisScale,
+        "Mouse Y" => PointerDelta.Y * MouseAxisScale,
+        "Mouse ScrollWheel" => Wheel,
+        _ => throw new ArgumentException($"Input axis {axis} is not set up"),
+    };
+}
+
+/// <summary>Fills the input of a frame: the window backend, or a script.</summary>
+public interface IInputSource
+{
+    void Poll(InputFrame frame);
+}
+
+/// <summary>Input as game code reads it, for the current world.</summary>
+public static class Input
+{
+    static InputFrame F => World.Current.Input;
+    public static Vector2 mousePosition => F.PointerPosition;
+    public static bool GetMouseButtonDown(int button) => F.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => F.GetMouseButtonUp(button);
+    public static bool GetMouseButton(int button) => F.GetMouseButton(button);
+    public static bool GetKeyDown(Key key) => F.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => F.GetKeyUp(key);
+    public static bool GetKey(Key key) => F.GetKey(key);
+    public static float GetAxis(string axis) => F.GetAxis(axis);
+    /// <summary>Wheel movement of the frame (vertical).</summary>
+    public static float mouseScrollDelta => F.Wheel;
+    public static int touchCount => F.Touches.Count;
+    public static Touch GetTouch(int index) => F.Touches[index];
+    public static IReadOnlyList<Touch> touches => F.Touches;
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+
+namespace Gridville.Engine;
+
+public readonly record struct Bounds(Vector3 center, Vector3 extents)
+{
+    public Vector3 min => center - extents;
+    public Vector3 max => center + extents;
+    public Vector3 size => extents * 2f;
+    public bool Intersects(Bounds o) =>
+        min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
+    public bool Contains(Vector3 p) =>
+        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+}
+
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+    public readonly Transform transform => collider.transform;
+}
+
+/// <summary>A collision shape on a layer; a trigger reports enter and exit instead of blocking.</summary>
+public abstract class Collider : Component
+{
+    public bool isTrigger;
+    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+    /// <summary>World-space bounding box.</summary>
+    public abstract Bounds bounds { get; }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = transform.localToWorldMatrix;
+            var c = Vector3.Transform(center, m);
+            var h = size * 0.5f;
+            // Extents of the rotated, scaled box: sum of absolute axis contributions.
+            var ax = new Vector3(m.M11, m.M12, m.M13) * h.X;
+            var ay = new Vector3(m.M21, m.M22, m.M23) * h.Y;
+            var az = new Vector3(m.M31, m.M32, m.M33) * h.Z;
+            var e = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
+            return new Bounds(c, e);
+        }
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    public float WorldRadius
+    {
+        get { var s = Vector3.Abs(transform.lossyScale); return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); }
+    }
+
+    public override Bounds bounds => new(transform.TransformPoint(center), new Vector3(WorldRadius));
+}
+
+/// <summary>A capsule along a local axis (0 = x, 1 = y, 2 = z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+
+    public (Vector3 a, Vector3 b, float r) WorldSegment
+    {
+        get
+        {
+            var s = Vector3.Abs(transform.lossyScale);
+            float r = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            var axis = direction switch { 0 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => Vector3.UnitY };
+            float half = MathF.Max(0, height * 0.5f - radius);
+            var a = transform.TransformPoint(center - axis * half);
+            var b = transform.TransformPoint(center + axis * half);
+            return (a, b, r);
+        }
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var (a, b, r) = WorldSegment;
+            var mn = Vector3.Min(a, b) - new Vector3(r);
+            var mx = Vector3.Max(a, b) + new Vector3(r);
+            return new Bounds((mn + mx) * 0.5f, (mx - mn) * 0.5f);
+        }
+    }
+}
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2, FreezePositionY = 4, FreezePositionZ = 8,
+    FreezeRotationX = 16, FreezeRotationY = 32, FreezeRotationZ = 64,
+    FreezePosition = 14, FreezeRotation = 112, FreezeAll = 126,
+}
+
+/// <summary>A body moved by the physics step: velocity, force and torque with linear and angular drag.</summary>
+public sealed class Rigidbody : Component
+{
+    public float mass = 1f;
+    public float drag;
+    public float angularDrag = 0.05f;
+    public bool useGravity = true;
+    public bool isKinematic;
+    public RigidbodyConstraints constraints;
+    public Vector3 velocity;
+    /// <summary>Radians per second about each world axis.</summary>
+    public Vector3 angularVelocity;
+    /// <summary>Diagonal inertia; zero means derived from the colliders.</summary>
+    public Vector3 inertiaTensor;
+
+    internal Vector3 _force, _torque;
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        switch (mode)
+        {
+            case ForceMode.Force: _force += force; break;
+            case ForceMode.Acceleration: _force += force * mass; break;
+            case ForceMode.Impulse: velocity += force / MathF.Max(mass, 1e-6f); break;
+            case ForceMode.VelocityChange: velocity += force; break;
+        }
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        var inertia = World.Current.Physics.InertiaOf(this);
+        switch (mode)
+        {
+            case ForceMode.Force: _torque += torque; break;
+            case ForceMode.Acceleration: _torque += torque * inertia; break;
+            case ForceMode.Impulse: angularVelocity += torque / inertia; break;
+            case ForceMode.VelocityChange: angularVelocity += torque; break;
+        }
+    }
+
+    public Vector3 position { get => transform.position; set => transform.position = value; }
+    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
+}
+
+/// <summary>Named layers. 0 Default, 2 Ignore Raycast and 5 UI are fixed; the game names the rest.</summary>
+public static class LayerMask
+{
+    static readonly string?[] Names = new string?[32];
+
+    static LayerMask()
+    {
+        Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
+    }
+
+    public static void SetLayerName(int layer, string name) => Names[layer] = name;
+    public static string LayerToName(int layer) => Names[layer] ?? "";
+
+    public static int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++) if (Names[i] == name) return i;
+        return -1;
+    }
+
+    public static int GetMask(params string[] layerNames)
+    {
+        int mask = 0;
+        foreach (var n in layerNames)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+}
+
+/// <summary>Queries and settings of the current world's physics.</summary>
+public static class Physics
+{
+    public const int AllLayers = ~0;
+    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int IgnoreRaycastLayer = 1 << 2;
+
+    public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+
+    static PhysicsWorld W => World.Current.Physics;
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        W.Raycast(ray, out hit, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        W.Raycast(new Ray(origin, Vector3.Normalize(direction)), out _, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        W.Raycast(new Ray(origin, Vector3.Normalize(direction)), out hit, maxDistance, layerMask);
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        W.RaycastAll(ray, maxDistance, layerMask);
+
+    /// <summary>Sweep a box; colliders overlapping it at the start count, with distance 0.</summary>
+    public static RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        W.BoxCastAll(center, halfExtents, direction, orientation, maxDistance, layerMask);
+
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers) =>
+        W.OverlapBox(center, halfExtents, orientation, layerMask);
+}
