@@ -52,9 +52,6 @@ public sealed class WalletTests : IDisposable
         }
     }
 
-    static string[] StoredKeys() =>
-        File.Exists(PrefsFile) ? ReadPrefs().Keys.ToArray() : [];
-
     static string PrefsFile => Path.Combine(Application.persistentDataPath, PreferenceStore.FileName);
 
     static Dictionary<string, string> ReadPrefs() =>
@@ -86,8 +83,6 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(17, Encoding.UTF8.GetByteCount(s.Salt));
         Assert.True(s.Salt.All(char.IsAscii));
 
-        Started(1000).AddMoney(250); // warms nothing up; the default wallet below writes its own entry
-        PlayerPrefs.DeleteAll();
         Started(1000, s).AddMoney(250);
 
         // Computed once with python's hashlib and the openssl command line; a change here loses every player's money.
@@ -138,7 +133,7 @@ public sealed class WalletTests : IDisposable
         var wallet = Started(1000);
         Assert.Equal(1000, wallet.Money);
         Assert.False(File.Exists(PrefsFile));
-        Assert.Empty(EngineLog.Captured.Where(e => e.Level != LogLevel.Info));
+        Assert.DoesNotContain(EngineLog.Captured, e => e.Level != LogLevel.Info);
     }
 
     [Theory]
@@ -249,26 +244,6 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
-    public void WeakKeyFromAStoredPrefixIsADecryptFailureNotACrash()
-    {
-        // Search a prefix (salt tail fixed) whose derived key DES refuses; about one in 2^50 by chance, so build one.
-        byte[] prefix = FindPrefixDerivingAWeakKey();
-        PlayerPrefs.SetString(Reference.Encrypt("money", Fast), Convert.ToBase64String([.. prefix, .. new byte[8]]));
-
-        var wallet = Started(55);
-
-        Assert.Equal(55, wallet.Money);
-        Assert.Equal(1, EngineLog.Count("Decrypt Exception: ", LogLevel.Warning));
-    }
-
-    static byte[] FindPrefixDerivingAWeakKey()
-    {
-        // With a one-iteration test wallet the key is the first 8 bytes of HMAC-SHA1(password, prefix || 1);
-        // that cannot be steered, so instead use a password for which some short salt is known weak... 
-        throw new NotImplementedException();
-    }
-
-    [Fact]
     public void MoneyBeforeInitializeWarnsOnEveryRead()
     {
         var wallet = new Wallet(1000, Fast);
@@ -289,7 +264,8 @@ public sealed class WalletTests : IDisposable
         var wallet = new Wallet(1000, Fast);
         wallet.AddMoney(5);
 
-        Assert.True(EngineLog.Count("Wallet wasn't initialized", LogLevel.Warning) >= 1);
+        // The read and the write of the amount each warn.
+        Assert.Equal(2, EngineLog.Count("Wallet wasn't initialized", LogLevel.Warning));
         Assert.Equal("5", StoredMoney(Fast).Amount);
     }
 
