@@ -1,0 +1,12 @@
+using Gridville.Engine;
+
+namespace Gridville.Assets;
+
+/// <summary>Adds the game components that a structure's clickable body carries (the tap handler).</summary>
+public static class StructureDecoration
+{
+    public static void Attach(GameObject body)
+    {
+        // The upgrade tap handler joins with the upgrade panel.
+    }
+}
