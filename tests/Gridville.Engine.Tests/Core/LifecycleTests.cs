@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Numerics;
+using Gridville.Engine;
+
+namespace Gridville.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new();
+        public Action<Probe>? OnUpdate;
+        public override void Awake() => Calls.Add("Awake");
+        public override void Start() => Calls.Add("Start");
+        public override void Update() { Calls.Add("Update"); OnUpdate?.Invoke(this); }
+        public override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    sealed class Holder : Component
+    {
+        public int Configured;
+        public int SeenInAwake = -1;
+        public override void Awake() => SeenInAwake = Configured;
+    }
+
+    [Fact]
+    public void StartRunsOnceBeforeTheFirstUpdateAlsoForObjectsMadeDuringAFrame()
+    {
+        var world = new World();
+        var spawner = new GameObject("spawner").AddComponent<Probe>();
+        Probe? child = null;
+        spawner.OnUpdate = p =>
+        {
+            if (child == null) child = new GameObject("late").AddComponent<Probe>();
+        };
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+
+        Assert.Equal(new[] { "Awake", "Start", "Update", "Update", "Update" }, spawner.Calls);
+        Assert.NotNull(child);
+        Assert.Equal(new[] { "Awake", "Start", "Update", "Update" }, child!.Calls);
+    }
+
+    [Fact]
+    public void DestroyTakesEffectAtTheEndOfTheFrame()
+    {
+        var world = new World();
+        var victim = new GameObject("victim");
+        var probe = victim.AddComponent<Probe>();
+        var child = new GameObject("child", victim.transform);
+        bool seenAliveAfterCall = false;
+        var killer = new GameObject("killer").AddComponent<Probe>();
+        killer.OnUpdate = _ =>
+        {
+            if (Time.frameCount != 2) return;
+            EngineObject.Destroy(victim);
+            seenAliveAfterCall = victim.IsAlive() && victim.transform.childCount == 1;
+        };
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+
+        Assert.True(seenAliveAfterCall);
+        Assert.True(victim.IsMissing());
+        Assert.True(child.IsMissing());
+        Assert.True(probe.IsMissing());
+        Assert.Contains("OnDestroy", probe.Calls);
+        Assert.Null(world.FindByName("victim"));
+        world.Step(1 / 60f);
+        Assert.Equal(1, probe.Calls.Count(c => c == "OnDestroy"));
+    }
+
+    [Fact]
+    public void InstantiateKeepsTheTemplateRootsLocalPlacementAndAwakesAfterTheFactory()
+    {
+        var world = new World();
+        var template = new ModelTemplate("thing", () =>
+        {
+            var go = new GameObject("thing");
+            go.transform.localPosition = new Vector3(0, 0.1f, 0);
+            go.transform.localRotation = Rotation.Euler(0, 90, 0);
+            go.AddComponent<Holder>().Configured = 7;
+            return go;
+        });
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(5, 0, 5);
+        var inst = EngineObject.Instantiate(template, parent.transform);
+
+        Assert.Same(parent.transform, inst.transform.parent);
+        Assert.Equal(new Vector3(0, 0.1f, 0), inst.transform.localPosition);
+        Assert.Equal(90f, inst.transform.localEulerAngles.Y, 2);
+        Assert.Equal(new Vector3(5, 0.1f, 5), inst.transform.position);
+        Assert.Equal(7, inst.GetComponent<Holder>()!.SeenInAwake);
+    }
+
+    sealed class Waiter : Component
+    {
+        public readonly List<float> Times = new();
+        public override void Start() => StartCoroutine(Run());
+        IEnumerator Run()
+        {
+            Times.Add(Time.time);
+            yield return new WaitForSeconds(1f);
+            Times.Add(Time.time);
+            yield return null;
+            Times.Add(Time.time);
+            yield return new WaitUntil(() => Time.time >= 2.5f);
+            Times.Add(Time.time);
+        }
+    }
+
+    [Fact]
+    public void RoutinesWaitGameSeconds()
+    {
+        var world = new World();
+        var w = new GameObject("w").AddComponent<Waiter>();
+        for (int i = 0; i < 200; i++) world.Step(1 / 60f);
+        Assert.Equal(4, w.Times.Count);
+        Assert.Equal(0f, w.Times[0], 3);
+        Assert.InRange(w.Times[1], 1f - 1e-4f, 1f + 1 / 60f);
+        Assert.Equal(w.Times[1] + 1 / 60f, w.Times[2], 3);
+        Assert.InRange(w.Times[3], 2.5f - 1e-4f, 2.5f + 1 / 60f);
+    }
+
+    [Fact]
+    public void RoutinesStopWithTheirObject()
+    {
+        var world = new World();
+        var w = new GameObject("w").AddComponent<Waiter>();
+        world.Step(1 / 60f);
+        EngineObject.Destroy(w.gameObject);
+        for (int i = 0; i < 120; i++) world.Step(1 / 60f);
+        Assert.Single(w.Times);
+    }
+
+    [Fact]
+    public void ReloadingASceneKeepsObjectsMarkedToSurvive()
+    {
+        var world = new World();
+        int builds = 0;
+        world.RegisterScene("Main", () =>
+        {
+            builds++;
+            new GameObject("scenery");
+        });
+        world.LoadSceneNow("Main");
+        var keeper = new GameObject("keeper");
+        EngineObject.DontDestroyOnLoad(keeper);
+        var scenery = world.FindByName("scenery");
+
+        world.LoadScene("Main");
+        world.Step(1 / 60f);
+
+        Assert.Equal(2, builds);
+        Assert.True(keeper.IsAlive());
+        Assert.True(scenery.IsMissing());
+        Assert.NotNull(world.FindByName("scenery"));
+        Assert.Throws<ArgumentException>(() => world.LoadScene("Nope"));
+    }
+
+    [Fact]
+    public void InactiveObjectsGetNoUpdateUntilActivated()
+    {
+        var world = new World();
+        var go = new GameObject("sleeper");
+        go.SetActive(false);
+        var p = go.AddComponent<Probe>();
+        world.Step(1 / 60f);
+        Assert.Empty(p.Calls);
+        go.SetActive(true);
+        world.Step(1 / 60f);
+        Assert.Equal(new[] { "Awake", "Start", "Update" }, p.Calls);
+    }
+
+    [Fact]
+    public void ExceptionsInCallbacksAreLoggedAndTheFrameGoesOn()
+    {
+        EngineLog.ClearCapture();
+        var world = new World();
+        var bad = new GameObject("bad").AddComponent<Probe>();
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+        var good = new GameObject("good").AddComponent<Probe>();
+        world.Step(1 / 60f);
+        Assert.Contains("Update", good.Calls);
+        Assert.Equal(1, EngineLog.Count("Exception: System.InvalidOperationException: boom", LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task WorkHandedToTheMainThreadRunsAtTheNextFrame()
+    {
+        var world = new World();
+        int ranOn = -1;
+        await Task.Run(() => world.RunOnMainThread(() => ranOn = Environment.CurrentManagedThreadId));
+        world.MakeCurrent();
+        Assert.Equal(-1, ranOn);
+        int stepThread = Environment.CurrentManagedThreadId;
+        world.Step(1 / 60f);
+        Assert.Equal(stepThread, ranOn);
+    }
+}

@@ -1,0 +1,72 @@
+using Gridville.Engine;
+
+namespace Gridville.Engine.Tests.Core;
+
+public sealed class PlatformTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("gv-prefs-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void PreferencesSurviveReopeningTheStore()
+    {
+        var a = new PreferenceStore(_dir);
+        a.SetString("k1", "v1");
+        a.SetString("k2", "v2");
+        a.SetString("k1", "v1b");
+        a.Save();
+
+        var b = new PreferenceStore(_dir);
+        Assert.Equal("v1b", b.GetString("k1"));
+        Assert.Equal("v2", b.GetString("k2"));
+        Assert.Equal(new[] { "k1", "k2" }, b.Keys);
+
+        b.DeleteAll();
+        Assert.False(new PreferenceStore(_dir).HasKey("k1"));
+    }
+
+    [Fact]
+    public void AStrayTemporaryFileFromAnInterruptedFlushNeverReplacesGoodData()
+    {
+        var a = new PreferenceStore(_dir);
+        a.SetString("money", "good");
+        a.Save();
+        // An interrupted flush leaves its temporary file behind, half written.
+        File.WriteAllText(Path.Combine(_dir, "." + PreferenceStore.FileName + ".999.tmp"), "{\"money\":\"ba");
+
+        Assert.Equal("good", new PreferenceStore(_dir).GetString("money"));
+        Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName));
+    }
+
+    [Fact]
+    public void AnUnreadablePreferenceFileIsMovedAsideAndLogged()
+    {
+        EngineLog.ClearCapture();
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), "not json");
+        var store = new PreferenceStore(_dir);
+        Assert.False(store.HasKey("money"));
+        Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".unreadable-*"));
+        Assert.Equal(1, EngineLog.Count("is unreadable", LogLevel.Error));
+    }
+
+    [Fact]
+    public void LogCaptureKeepsLevelsAndCounts()
+    {
+        EngineLog.ClearCapture();
+        EngineLog.Info("one");
+        EngineLog.Warning("two");
+        EngineLog.Error("three");
+        Parallel.For(0, 100, i => EngineLog.Info("bg"));
+        var lines = EngineLog.Captured;
+        Assert.Equal(LogLevel.Info, lines[0].Level);
+        Assert.Equal(LogLevel.Warning, lines[1].Level);
+        Assert.Equal(LogLevel.Error, lines[2].Level);
+        Assert.Equal(1, EngineLog.WarningCount);
+        Assert.Equal(1, EngineLog.ErrorCount);
+        Assert.Equal(100, EngineLog.Count("bg", LogLevel.Info));
+    }
+}
