@@ -1,0 +1,229 @@
+using Gridville.Engine;
+using Gridville.Services;
+using Gridville.Services.Platform;
+
+namespace Gridville.Tests.Services;
+
+[Collection("Engine")]
+public sealed class AdsManagerTests : ServicesTestBase
+{
+    const string MoneyEvent = "[Analytics/Log]: Event \"ad_reward_money\" logged to Firebase";
+    const float Frame = 1 / 60f;
+
+    readonly List<(string name, int thread, int linesBefore)> _calls = new();
+
+    public AdsManagerTests()
+    {
+        Application.isEditor = false;
+        MediationManager.RewardedDurationSeconds = 5f;
+        MediationManager.AutoCompleteHeadless = false;
+    }
+
+    void StartAds() => new GameObject("Services").AddComponent<AdsManager>().Initialize();
+
+    Action Callback(string name) => () => _calls.Add((name, Environment.CurrentManagedThreadId, EngineLog.Captured.Count));
+
+    RewardedAdOverlay? Overlay => World.FindObjectOfType<RewardedAdOverlay>();
+
+    void WatchToTheEnd()
+    {
+        var overlay = Overlay!;
+        for (int i = 0; i < 6000 && !overlay.CanCollect; i++) World.Step(Frame);
+        Assert.True(overlay.CanCollect);
+        overlay.Collect();
+    }
+
+    /// <summary>Gives the SDK's thread time to raise its event and the frames to deliver it.</summary>
+    void Settle()
+    {
+        for (int i = 0; i < 20; i++) { Thread.Sleep(5); World.Step(Frame); }
+    }
+
+    [Fact]
+    public void A_watched_advert_pays_once_on_the_main_thread_then_reports_the_event()
+    {
+        StartAds();
+        EngineLog.ClearCapture();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        var overlay = Overlay;
+        Assert.NotNull(overlay);
+        Assert.False(AdsManager.IsRewardedReady());
+
+        // Collecting before the countdown is over does nothing.
+        Steps(60);
+        overlay!.Collect();
+        Settle();
+        Assert.Empty(_calls);
+        Assert.NotNull(Overlay);
+
+        WatchToTheEnd();
+        Assert.Empty(_calls); // raised later, from the SDK's own thread
+        StepUntil(() => _calls.Count > 0, what: "the reward callback");
+        Settle();
+
+        var call = Assert.Single(_calls);
+        Assert.Equal(World.MainThreadId, call.thread);
+        Assert.Equal(0, call.linesBefore);
+        Assert.Equal(new[] { MoneyEvent }, Lines());
+        Assert.Null(Overlay);
+        Assert.True(AdsManager.IsRewardedReady());
+    }
+
+    [Fact]
+    public void The_countdown_takes_the_advert_length_in_game_time()
+    {
+        MediationManager.RewardedDurationSeconds = 2f;
+        StartAds();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        var overlay = Overlay!;
+        Steps(110);
+        Assert.False(overlay.CanCollect);
+        Assert.InRange(overlay.SecondsRemaining, 0.1f, 0.25f);
+        Steps(15);
+        Assert.True(overlay.CanCollect);
+    }
+
+    [Fact]
+    public void An_advert_closed_early_pays_and_reports_nothing()
+    {
+        StartAds();
+        EngineLog.ClearCapture();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        Steps(120);
+        Overlay!.Close();
+        Steps(1);
+        Assert.Null(Overlay);
+        Steps(600);
+        Settle();
+
+        Assert.Empty(_calls);
+        Assert.Empty(Lines());
+        Assert.True(AdsManager.IsRewardedReady());
+    }
+
+    [Fact]
+    public void Before_start_up_nothing_is_shown_and_nothing_is_paid()
+    {
+        Assert.False(AdsManager.IsRewardedReady());
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        Steps(400);
+        Settle();
+        Assert.Null(Overlay);
+        Assert.Empty(_calls);
+        Assert.Empty(EngineLog.Captured);
+    }
+
+    [Fact]
+    public void After_an_abandoned_advert_only_the_next_callback_runs()
+    {
+        StartAds();
+        AdsManager.ShowRewarded(Callback("first"), RewardType.Money);
+        Steps(30);
+        Overlay!.Close();
+        Steps(1);
+
+        AdsManager.ShowRewarded(Callback("second"), RewardType.Money);
+        WatchToTheEnd();
+        StepUntil(() => _calls.Count > 0, what: "the reward callback");
+        Settle();
+
+        Assert.Equal(new[] { "second" }, _calls.Select(c => c.name));
+        Assert.Equal(1, EngineLog.Count(MoneyEvent));
+    }
+
+    [Fact]
+    public void A_request_while_an_advert_plays_replaces_the_callback_but_shows_nothing_more()
+    {
+        StartAds();
+        AdsManager.ShowRewarded(Callback("first"), RewardType.Money);
+        AdsManager.ShowRewarded(Callback("second"), RewardType.None);
+        Steps(1);
+        Assert.Single(World.FindObjectsOfType<RewardedAdOverlay>());
+
+        WatchToTheEnd();
+        StepUntil(() => _calls.Count > 0, what: "the reward callback");
+        Settle();
+
+        Assert.Equal(new[] { "second" }, _calls.Select(c => c.name));
+        Assert.Equal(1, EngineLog.Count("[Analytics/Log]: Event \"ad_reward_none\" logged to Firebase"));
+        Assert.Equal(0, EngineLog.Count(MoneyEvent));
+    }
+
+    [Fact]
+    public void The_stored_callback_pays_again_for_each_later_completion()
+    {
+        StartAds();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        WatchToTheEnd();
+        StepUntil(() => _calls.Count == 1, what: "the first reward");
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        WatchToTheEnd();
+        StepUntil(() => _calls.Count == 2, what: "the second reward");
+        Settle();
+        Assert.Equal(2, _calls.Count);
+        Assert.Equal(2, EngineLog.Count(MoneyEvent));
+    }
+
+    [Fact]
+    public void In_the_editor_the_reward_is_paid_but_no_event_is_sent()
+    {
+        Application.isEditor = true;
+        StartAds();
+        EngineLog.ClearCapture();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        WatchToTheEnd();
+        StepUntil(() => _calls.Count > 0, what: "the reward callback");
+        Settle();
+        Assert.Single(_calls);
+        Assert.Empty(Lines());
+        Assert.False(File.Exists(Path.Combine(DataDir, AnalyticsClient.EventFileName)));
+    }
+
+    [Fact]
+    public void Without_a_window_the_advert_completes_when_its_countdown_ends()
+    {
+        MediationManager.AutoCompleteHeadless = true;
+        StartAds();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        Steps(200);
+        Assert.Empty(_calls);
+        Assert.NotNull(Overlay);
+        StepUntil(() => _calls.Count > 0, what: "the reward callback");
+        Settle();
+        Assert.Single(_calls);
+        Assert.Null(Overlay);
+    }
+
+    [Fact]
+    public void An_advert_torn_down_with_its_scene_pays_nothing()
+    {
+        World.RegisterScene("City", () => new GameObject("Ground"));
+        World.LoadSceneNow("City");
+        StartAds();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        Steps(400);
+        World.LoadSceneNow("City");
+        Settle();
+        Assert.Null(Overlay);
+        Assert.Empty(_calls);
+        Assert.True(AdsManager.IsRewardedReady());
+    }
+
+    [Fact]
+    public void The_sdk_raises_its_completion_away_from_the_main_thread()
+    {
+        var manager = AdsManager.GetAdManager();
+        int? raisedOn = null;
+        manager.OnRewardedAdCompleted += () => raisedOn = Environment.CurrentManagedThreadId;
+        manager.Show(AdFormat.Interstitial);
+        Assert.Null(Overlay);
+        Assert.False(manager.IsReady(AdFormat.Interstitial));
+
+        manager.Show(AdFormat.Rewarded);
+        WatchToTheEnd();
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (raisedOn == null && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        Assert.NotNull(raisedOn);
+        Assert.NotEqual(World.MainThreadId, raisedOn);
+    }
+}
