@@ -102,7 +102,15 @@ public sealed class Grid
     public List<Point> GetWakableAdjacentCells(int x, int y, bool isAgent)
     {
         var adjacentCells = GetAllAdjacentCells(x, y);
-        adjacentCells.RemoveAll(point => !IsCellWakable(_grid[point.X, point.Y], isAgent));
+        // A plain loop instead of RemoveAll with a lambda: the path search calls this once per expanded cell.
+        int kept = 0;
+        for (int i = 0; i < adjacentCells.Count; i++)
+        {
+            var point = adjacentCells[i];
+            if (IsCellWakable(_grid[point.X, point.Y], isAgent))
+                adjacentCells[kept++] = point;
+        }
+        adjacentCells.RemoveRange(kept, adjacentCells.Count - kept);
         return adjacentCells;
     }
 

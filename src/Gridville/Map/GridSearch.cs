@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Gridville.Map;
@@ -38,7 +39,25 @@ public static class GridSearch
         int endIndex = Inside(endPosition, width, height) ? IndexOf(endPosition, height) : -1;
         int startIndex = IndexOf(startPosition, height);
 
-        var cells = new CellState[width * height];
+        // Rented and cleared rather than allocated: a fresh array of a big city lands on the large-object
+        // heap every search and drags in full collections.
+        int cellCount = width * height;
+        var cells = ArrayPool<CellState>.Shared.Rent(cellCount);
+        try
+        {
+            Array.Clear(cells, 0, cellCount);
+            return Search(grid, startPosition, endPosition, isAgent, cells, startIndex, endIndex, path);
+        }
+        finally
+        {
+            ArrayPool<CellState>.Shared.Return(cells);
+        }
+    }
+
+    private static List<Point> Search(Grid grid, Point startPosition, Point endPosition, bool isAgent,
+        CellState[] cells, int startIndex, int endIndex, List<Point> path)
+    {
+        int height = grid.Height;
         var listings = new Listings(64);
         var open = new PriorityQueue<int, OpenKey>();
 
@@ -58,7 +77,8 @@ public static class GridSearch
 
             ref CellState current = ref cells[currentIndex];
 
-            // Take out the first copy; the cell's remaining copies now rank by the next one.
+            // Take out the first copy; the cell's remaining copies now rank by the next one. Expanding such a
+            // copy again finds nothing cheaper, but it keeps its turn so the order stays the list's order.
             listings.RemoveFirst(ref current);
             if (current.Head != 0)
                 open.Enqueue(currentIndex, new OpenKey(current.Priority, current.Head));
