@@ -1,12 +1,327 @@
+using System.Numerics;
 using Gridville.Engine;
+using Gridville.Traffic;
 
 namespace Gridville.Assets;
 
-/// <summary>Adds the traffic markers, road helper and junction triggers to a road piece.</summary>
+/// <summary>
+/// The traffic data of the road pieces: pedestrian and car markers, the road helper, and on junctions
+/// the junction trigger with its crosswalk triggers. Positions are in the piece's own 0-degree frame
+/// (the cell spans -0.5..0.5); the markers are children of the piece root and turn with it.
+/// </summary>
+/// <remarks>
+/// Every piece puts its walking and driving points on the shared cell edges at fixed offsets, so the
+/// markers of two neighbouring cells coincide there and become one vertex whatever the link rules:
+/// no marker is open for connections. Inside a piece sidewalk edges run both ways; lanes run one way,
+/// on the right of the direction of travel (heading +x, the right is -z). A lane point of an edge,
+/// turned with its piece, lands on the matching lane of the turned edge, so one table serves every turn.
+/// </remarks>
 public static class RoadMarkers
 {
+    /// <summary>Distance of a sidewalk's walking line from the cell centre.</summary>
+    public const float Sidewalk = 0.4f;
+    /// <summary>Distance of a lane's centre line from the road's centre line.</summary>
+    public const float Lane = 0.15f;
+    /// <summary>Junction entries and exits where car routes may end or start, from the cell centre.</summary>
+    public const float JunctionStop = 0.3f;
+    /// <summary>Half size of a junction's car trigger; neighbouring junction volumes leave a car length between them.</summary>
+    public const float JunctionHalfSize = 0.3f;
+    /// <summary>Threshold of the corner rule on the corner piece, wide enough to see big structures standing diagonally.</summary>
+    public const float CornerThreshold = 0.45f;
+
+    const float E = 0.5f, S = Sidewalk;
+
+    static readonly Vector3 PlusX = new(1, 0, 0), MinusX = new(-1, 0, 0), PlusZ = new(0, 0, 1), MinusZ = new(0, 0, -1);
+
     public static void Attach(GameObject pieceRoot, RoadPiece piece)
     {
-        // Traffic data comes with the traffic simulation.
+        var b = new PieceBuilder(pieceRoot);
+        switch (piece)
+        {
+            case RoadPiece.DeadEnd: DeadEnd(b); break;
+            case RoadPiece.Straight: Straight(b); break;
+            case RoadPiece.Corner: Corner(b); break;
+            case RoadPiece.ThreeWay: Junction(b, new[] { PlusZ, PlusX, MinusZ }); break;
+            case RoadPiece.FourWay: Junction(b, new[] { PlusZ, PlusX, MinusZ, MinusX }); break;
+        }
+    }
+
+    /// <summary>The right of the direction of travel <paramref name="d"/> (a quarter turn clockwise seen from above).</summary>
+    static Vector3 RightOf(Vector3 d) => new(d.Z, 0, -d.X);
+
+    /// <summary>Where a car leaves the cell through side <paramref name="d"/>.</summary>
+    public static Vector3 ExitPoint(Vector3 d) => d * E + RightOf(d) * Lane;
+
+    /// <summary>Where a car enters the cell through side <paramref name="d"/>.</summary>
+    public static Vector3 EntryPoint(Vector3 d) => d * E - RightOf(d) * Lane;
+
+    static Vector3 P(float x, float z) => new(x, 0, z);
+
+    // ---- pieces ------------------------------------------------------------------------
+
+    static void DeadEnd(PieceBuilder b)
+    {
+        // Open towards +x; the sidewalk wraps round the closed end, and cars turn in a loop.
+        b.Helper<RoadHelper>();
+        b.Walk(P(E, S), P(0, S), P(-S, S), P(-S, 0), P(-S, -S), P(0, -S), P(E, -S));
+
+        var entry = b.Car(EntryPoint(PlusX));
+        var arrive = b.Car(P(0.05f, Lane));
+        var turn = b.Car(P(-0.2f, 0));
+        var leave = b.Car(P(0.05f, -Lane));
+        var exit = b.Car(ExitPoint(PlusX));
+        Drive(entry, arrive, turn, leave, exit);
+        b.helper.incomming = arrive;
+        b.helper.outgoing = leave;
+    }
+
+    static void Straight(PieceBuilder b)
+    {
+        // Along x; a mid-block crossing joins the two sidewalks.
+        var helper = b.Helper<RoadHelperStraight>();
+        var north = b.Walk(P(-E, S), P(0, S), P(E, S));
+        var south = b.Walk(P(-E, -S), P(0, -S), P(E, -S));
+        Both(north[1], south[1]);
+        b.Zebra(P(0, 0), alongX: false);
+
+        // Heading +x keeps to z < 0: that is the lane the table calls left at 0 degrees.
+        var eastEntry = b.Car(EntryPoint(MinusX));
+        var left = b.Car(P(0, -Lane));
+        var eastExit = b.Car(ExitPoint(PlusX));
+        var westEntry = b.Car(EntryPoint(PlusX));
+        var right = b.Car(P(0, Lane));
+        var westExit = b.Car(ExitPoint(MinusX));
+        Drive(eastEntry, left, eastExit);
+        Drive(westEntry, right, westExit);
+        helper.leftLaneMarker90 = left;
+        helper.rightLaneMarker90 = right;
+        helper.outgoing = left;
+        helper.incomming = right;
+    }
+
+    static void Corner(PieceBuilder b)
+    {
+        // Joins -x and +z. Structures stand on the outer side (+x and -z), so the outer sidewalk comes first:
+        // the corner rule takes the first marker in line with the structure.
+        var helper = b.Helper<RoadHelper>();
+        helper.isCorner = true;
+        helper.approximateThresholdCorner = CornerThreshold;
+        var towardsPlusX = b.Ped(P(S, 0));
+        var towardsMinusZ = b.Ped(P(0, -S));
+        var outerCorner = b.Ped(P(S, -S));
+        var outerNorth = b.Ped(P(S, E));
+        var outerWest = b.Ped(P(-E, -S));
+        var crossingOuter = b.Ped(P(-S, -S));
+        var innerWest = b.Ped(P(-E, S));
+        var innerCorner = b.Ped(P(-S, S));
+        var innerNorth = b.Ped(P(-S, E));
+        Chain(outerWest, crossingOuter, towardsMinusZ, outerCorner, towardsPlusX, outerNorth);
+        Chain(innerWest, innerCorner, innerNorth);
+        Both(innerCorner, crossingOuter);
+        b.Zebra(P(-S, 0), alongX: false);
+
+        // Outer lane: in from -x, left turn out to +z. Inner lane: in from +z, right turn out to -x.
+        var outerEntry = b.Car(EntryPoint(MinusX));
+        var outerTurn = b.Car(P(Lane, -Lane));
+        var outerExit = b.Car(ExitPoint(PlusZ));
+        var innerEntry = b.Car(EntryPoint(PlusZ));
+        var innerTurn = b.Car(P(-Lane, Lane));
+        var innerExit = b.Car(ExitPoint(MinusX));
+        Drive(outerEntry, outerTurn, outerExit);
+        Drive(innerEntry, innerTurn, innerExit);
+        // One start and one end serve both directions: from the inner turn a car may cross to the outer lane.
+        Drive(innerTurn, outerTurn);
+        helper.outgoing = innerTurn;
+        helper.incomming = outerTurn;
+    }
+
+    static void Junction(PieceBuilder b, Vector3[] open)
+    {
+        var helper = b.Helper<RoadHelperMultipleCarMarkers>();
+        helper.hasCrosswalks = true;
+
+        // Sidewalk islands on the corners between open sides, a straight sidewalk along a closed side,
+        // and a crossing over every open leg.
+        var corners = new Dictionary<(int, int), Marker>();
+        Marker CornerAt(int sx, int sz) =>
+            corners.TryGetValue((sx, sz), out var m) ? m : corners[(sx, sz)] = b.Ped(P(sx * S, sz * S));
+        bool Open(Vector3 d) => open.Any(o => o == d);
+        foreach (var (sx, sz) in new[] { (1, 1), (1, -1), (-1, -1), (-1, 1) })
+        {
+            var xSide = sx > 0 ? PlusX : MinusX;
+            var zSide = sz > 0 ? PlusZ : MinusZ;
+            var corner = CornerAt(sx, sz);
+            // Each open side of the island's two sides gets its edge point.
+            if (Open(zSide)) Both(corner, b.Ped(P(sx * S, sz * E)));
+            if (Open(xSide)) Both(corner, b.Ped(P(sx * E, sz * S)));
+        }
+        foreach (var d in new[] { PlusZ, PlusX, MinusZ, MinusX })
+        {
+            var side = RightOf(d);
+            var a = CornerAt((int)MathF.Round(d.X + side.X), (int)MathF.Round(d.Z + side.Z));
+            var c = CornerAt((int)MathF.Round(d.X - side.X), (int)MathF.Round(d.Z - side.Z));
+            if (Open(d))
+            {
+                Both(a, c);
+                b.Crosswalk(d * S, alongX: d.Z != 0);
+            }
+            else
+            {
+                // A closed side is plain sidewalk, with a point facing the structure beside it.
+                var middle = b.Ped(d * S);
+                Both(a, middle);
+                Both(middle, c);
+            }
+        }
+
+        // A small one-way ring through the junction core joins every entry to every exit.
+        Marker Ring(Vector3 p) => b.Car(p);
+        var ring = new[] { Ring(P(-Lane, -Lane)), Ring(P(Lane, -Lane)), Ring(P(Lane, Lane)), Ring(P(-Lane, Lane)) };
+        for (int i = 0; i < ring.Length; i++) Drive(ring[i], ring[(i + 1) % ring.Length]);
+        Marker RingAt(Vector3 p) => ring.First(r => Vector3.DistanceSquared(r.transform.localPosition, p) < 1e-6f);
+
+        foreach (var d in open)
+        {
+            var entry = b.Car(EntryPoint(d));
+            var arrive = b.Car(d * JunctionStop - RightOf(d) * Lane);
+            var leave = b.Car(d * JunctionStop + RightOf(d) * Lane);
+            var exit = b.Car(ExitPoint(d));
+            Drive(entry, arrive, RingAt(d * Lane - RightOf(d) * Lane));
+            Drive(RingAt(d * Lane + RightOf(d) * Lane), leave, exit);
+            helper.incommingMarkers.Add(arrive);
+            helper.outgoingMarkers.Add(leave);
+        }
+        helper.incomming = helper.incommingMarkers[0];
+        helper.outgoing = helper.outgoingMarkers[0];
+
+        b.JunctionTrigger();
+    }
+
+    // ---- edges -------------------------------------------------------------------------
+
+    /// <summary>One-way car edges along the given markers.</summary>
+    static void Drive(params Marker[] lane)
+    {
+        for (int i = 1; i < lane.Length; i++) Link(lane[i - 1], lane[i]);
+    }
+
+    /// <summary>Two-way walking edges along the given markers.</summary>
+    static void Chain(params Marker[] walk)
+    {
+        for (int i = 1; i < walk.Length; i++) Both(walk[i - 1], walk[i]);
+    }
+
+    static void Both(Marker a, Marker b)
+    {
+        Link(a, b);
+        Link(b, a);
+    }
+
+    static void Link(Marker from, Marker to)
+    {
+        if (!from.adjacentMarkers.Contains(to)) from.adjacentMarkers.Add(to);
+    }
+
+    // ---- building --------------------------------------------------------------------------
+
+    sealed class PieceBuilder(GameObject root)
+    {
+        public RoadHelper helper = null!;
+        SmartRoad? _junction;
+        readonly List<SmartCrosswalks> _crosswalks = new();
+
+        public T Helper<T>() where T : RoadHelper, new()
+        {
+            var h = root.AddComponent<T>();
+            helper = h;
+            return h;
+        }
+
+        public Marker Ped(Vector3 local)
+        {
+            var m = Point("PedestrianMarker", local);
+            helper.pedestrianMarkers.Add(m);
+            return m;
+        }
+
+        public Marker[] Walk(params Vector3[] points)
+        {
+            var markers = points.Select(Ped).ToArray();
+            Chain(markers);
+            return markers;
+        }
+
+        public Marker Car(Vector3 local)
+        {
+            var m = Point("CarMarker", local);
+            helper.carMarkers.Add(m);
+            return m;
+        }
+
+        Marker Point(string name, Vector3 local)
+        {
+            var go = new GameObject(name, root.transform);
+            go.transform.localPosition = local;
+            return go.AddComponent<Marker>();
+        }
+
+        /// <summary>White stripes across the road at <paramref name="centre"/>, laid along x or along z.</summary>
+        public void Zebra(Vector3 centre, bool alongX)
+        {
+            var go = new GameObject("Zebra", root.transform);
+            go.transform.localPosition = centre;
+            if (!alongX) go.transform.localRotation = Rotation.Euler(0, 90, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = ZebraMesh;
+            r.isStatic = true;
+        }
+
+        public void Crosswalk(Vector3 centre, bool alongX)
+        {
+            Zebra(centre, alongX);
+            var go = new GameObject("Crosswalk", root.transform);
+            go.transform.localPosition = centre;
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            // Only the roadway part: walkers on the sidewalks pass beside it untouched.
+            box.size = alongX ? new Vector3(0.5f, 0.3f, 0.12f) : new Vector3(0.12f, 0.3f, 0.5f);
+            box.center = new Vector3(0, 0.15f, 0);
+            var crosswalk = go.AddComponent<SmartCrosswalks>();
+            _crosswalks.Add(crosswalk);
+        }
+
+        public void JunctionTrigger()
+        {
+            var go = new GameObject("Junction", root.transform);
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(JunctionHalfSize * 2, 0.3f, JunctionHalfSize * 2);
+            box.center = new Vector3(0, 0.15f, 0);
+            _junction = go.AddComponent<SmartRoad>();
+            foreach (var crosswalk in _crosswalks)
+            {
+                var junction = _junction;
+                crosswalk.OnPedestrianEnter += () => junction.SetPedestrianFlag(true);
+                crosswalk.OnPedestrianExit += () => junction.SetPedestrianFlag(false);
+                junction.OnPedestrianCanWalk += crosswalk.MovePedestrians;
+            }
+        }
+    }
+
+    static Mesh? _zebra;
+
+    /// <summary>Stripes running along x over the roadway width (about 0.5), for a crossing laid along x.</summary>
+    static Mesh ZebraMesh => _zebra ??= BuildZebra();
+
+    static Mesh BuildZebra()
+    {
+        var b = new MeshBuilder();
+        var white = Color.Bytes(235, 235, 230);
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -0.24f + i * 0.12f;
+            b.FlatRect(x - 0.035f, -0.05f, x + 0.035f, 0.05f, 0.012f, white);
+        }
+        return b.Build("Zebra");
     }
 }

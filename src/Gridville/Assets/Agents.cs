@@ -1,0 +1,202 @@
+using System.Numerics;
+using Gridville.Engine;
+using Gridville.Traffic;
+
+namespace Gridville.Assets;
+
+/// <summary>
+/// Pedestrian and car templates. A pedestrian is about 0.12 tall and walks at a stroll; a car is about
+/// 0.3 long and drives a cell in a little over a second. Both keep their height and stay upright.
+/// </summary>
+public static class Agents
+{
+    public const int CarLayer = 10;
+    public const string CarLayerName = "Car";
+    public const string CarTag = "Car";
+
+    static ModelTemplate[]? _pedestrians, _carLooks;
+    static ModelTemplate? _car;
+
+    static readonly Color[] Shirts =
+    {
+        Color.Bytes(220, 70, 60), Color.Bytes(60, 120, 220), Color.Bytes(240, 200, 60), Color.Bytes(70, 170, 90), Color.Bytes(180, 90, 200),
+    };
+    static readonly Color[] Trousers = { Color.Bytes(50, 55, 80), Color.Bytes(90, 70, 50), Color.Bytes(40, 40, 45) };
+    static readonly Color[] Paints =
+    {
+        Color.Bytes(200, 40, 40), Color.Bytes(40, 90, 200), Color.Bytes(240, 240, 235), Color.Bytes(250, 190, 30), Color.Bytes(40, 150, 80), Color.Bytes(60, 60, 66),
+    };
+
+    /// <summary>Several looks of pedestrians; the director draws one for each.</summary>
+    public static ModelTemplate[] Pedestrians => _pedestrians ??= Enumerable.Range(0, Shirts.Length)
+        .Select(i => new ModelTemplate($"Pedestrian{i}", () => BuildPedestrian(i))).ToArray();
+
+    /// <summary>The looks a car picks from when it starts.</summary>
+    public static ModelTemplate[] CarLooks => _carLooks ??= Enumerable.Range(0, Paints.Length)
+        .Select(i => new ModelTemplate($"CarLook{i}", () => BuildCarLook(i))).ToArray();
+
+    public static ModelTemplate Car => _car ??= new ModelTemplate("Car", BuildCar);
+
+    // ---- pedestrians -------------------------------------------------------------------
+
+    const float LegLength = 0.05f;
+
+    static GameObject BuildPedestrian(int look)
+    {
+        var root = new GameObject($"Pedestrian{look}");
+        // Out of the way of clicks on structures; crosswalk volumes see every layer.
+        root.layer = 2;
+
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = 0.2f;
+        rb.useGravity = false;
+        rb.drag = 0f;
+        rb.angularDrag = 10f;
+        rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+
+        var collider = root.AddComponent<CapsuleCollider>();
+        collider.radius = 0.025f;
+        collider.height = 0.12f;
+        collider.center = new Vector3(0, 0.06f, 0);
+
+        root.AddComponent<Animator>();
+        var agent = root.AddComponent<AiAgent>();
+        agent.speed = 0.2f;
+        agent.rotationSpeed = 10f;
+
+        var body = new GameObject("Body", root.transform);
+        Render(body, Cached($"PedestrianBody{look}", () =>
+        {
+            var b = new MeshBuilder();
+            var skin = Color.Bytes(240, 200, 170);
+            b.Box(new Vector3(0, LegLength + 0.025f, 0), new Vector3(0.045f, 0.05f, 0.03f), Shirts[look]);
+            b.Box(new Vector3(0, LegLength + 0.065f, 0), new Vector3(0.028f, 0.028f, 0.028f), skin);
+            return b.Build($"PedestrianBody{look}");
+        }));
+
+        var legMesh = Cached($"PedestrianLeg{look}", () =>
+        {
+            var b = new MeshBuilder();
+            // Hangs down from its hip pivot.
+            b.Box(new Vector3(0, -LegLength / 2, 0), new Vector3(0.016f, LegLength, 0.018f), Trousers[look % Trousers.Length]);
+            return b.Build($"PedestrianLeg{look}");
+        });
+        var left = new GameObject("LeftLeg", root.transform);
+        left.transform.localPosition = new Vector3(-0.011f, LegLength, 0);
+        Render(left, legMesh);
+        var right = new GameObject("RightLeg", root.transform);
+        right.transform.localPosition = new Vector3(0.011f, LegLength, 0);
+        Render(right, legMesh);
+
+        var walk = root.AddComponent<WalkCycle>();
+        walk.leftLeg = left.transform;
+        walk.rightLeg = right.transform;
+        return root;
+    }
+
+    // ---- cars ----------------------------------------------------------------------------
+
+    static GameObject BuildCar()
+    {
+        int layer = LayerMask.NameToLayer(CarLayerName);
+        var root = new GameObject("Car") { tag = CarTag, layer = layer >= 0 ? layer : CarLayer };
+
+        // Heavy damping: a car settles at its cruising speed within a few physics steps and stops
+        // a few centimetres after its throttle goes, so it holds its lane and waits where it is told.
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = 1f;
+        rb.drag = 8f;
+        rb.angularDrag = 12f;
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
+
+        var collider = root.AddComponent<BoxCollider>();
+        collider.size = new Vector3(0.14f, 0.1f, 0.28f);
+        collider.center = new Vector3(0, 0.05f, 0);
+
+        // Just beyond the car's own nose, so the ray never starts inside the car itself.
+        var nose = new GameObject("RaycastStartingPoint", root.transform);
+        nose.transform.localPosition = new Vector3(0, 0.05f, 0.15f);
+
+        var ai = root.AddComponent<CarAI>();
+        ai.raycastStartingPoint = nose.transform;
+        ai.arriveDistance = 0.12f;
+        ai.lastPointArriveDistance = 0.08f;
+        ai.turningAngleOffset = 5f;
+        ai.collisionRaycastLength = 0.1f;
+
+        var controller = root.AddComponent<CarController>();
+        controller.power = 5f;
+        controller.torque = 1.2f;
+        controller.maxSpeed = 0.6f;
+        ai.OnDrive += controller.Move;
+
+        var spawner = root.AddComponent<CarSpawner>();
+        spawner.carPrefabs = CarLooks;
+        return root;
+    }
+
+    static GameObject BuildCarLook(int look)
+    {
+        var root = new GameObject($"CarLook{look}");
+        Render(root, Cached($"CarLook{look}", () =>
+        {
+            var b = new MeshBuilder();
+            var tyre = Color.Bytes(30, 30, 32);
+            var glass = Color.Bytes(150, 190, 220);
+            b.Box(new Vector3(0, 0.04f, 0), new Vector3(0.13f, 0.045f, 0.28f), Paints[look]);
+            b.Box(new Vector3(0, 0.08f, -0.02f), new Vector3(0.11f, 0.04f, 0.14f), glass);
+            b.Box(new Vector3(0, 0.1f, -0.02f), new Vector3(0.112f, 0.006f, 0.13f), Paints[look]);
+            foreach (var (x, z) in new[] { (-0.065f, 0.09f), (0.065f, 0.09f), (-0.065f, -0.09f), (0.065f, -0.09f) })
+                b.Box(new Vector3(x, 0.02f, z), new Vector3(0.02f, 0.04f, 0.05f), tyre);
+            b.Box(new Vector3(0, 0.045f, 0.141f), new Vector3(0.1f, 0.015f, 0.004f), Color.Bytes(255, 245, 200));
+            return b.Build($"CarLook{look}");
+        }));
+        return root;
+    }
+
+    // ---- helpers -------------------------------------------------------------------------
+
+    static readonly Dictionary<string, Mesh> Meshes = new();
+
+    static Mesh Cached(string key, Func<Mesh> make)
+    {
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = make();
+            return m;
+        }
+    }
+
+    static void Render(GameObject go, Mesh mesh)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+    }
+}
+
+/// <summary>Swings a pedestrian's legs while its animator's "Walk" flag is on.</summary>
+public sealed class WalkCycle : Component
+{
+    public Transform? leftLeg;
+    public Transform? rightLeg;
+    public float stepsPerSecond = 2.2f;
+    public float swingDegrees = 30f;
+    Animator? _animator;
+    float _phase;
+
+    public override void Start() => _animator = GetComponent<Animator>();
+
+    public override void Update()
+    {
+        bool walking = _animator != null && _animator.GetBool("Walk");
+        float swing = 0;
+        if (walking)
+        {
+            _phase += Time.deltaTime * stepsPerSecond * MathF.Tau;
+            swing = MathF.Sin(_phase) * swingDegrees;
+        }
+        if (leftLeg != null) leftLeg.localRotation = Rotation.Euler(swing, 0, 0);
+        if (rightLeg != null) rightLeg.localRotation = Rotation.Euler(-swing, 0, 0);
+    }
+}

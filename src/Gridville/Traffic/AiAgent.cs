@@ -1,0 +1,97 @@
+using System.Numerics;
+using Gridville.Engine;
+
+namespace Gridville.Traffic;
+
+/// <summary>A pedestrian: walks its route facing forward, can be held by crosswalks, and removes itself at the end.</summary>
+public sealed class AiAgent : Component
+{
+    public event Action? OnDeath;
+
+    public Animator? animator;
+    public float speed = 0.2f;
+    public float rotationSpeed = 10f;
+    public List<Vector3> pathToGo = new();
+    public bool moveFlag;
+    public int index;
+    public Vector3 endPosition;
+    public Color pathColor = Color.white;
+    public PathVisualizer? pathVisualizer;
+    public Rigidbody? rb;
+    bool stop;
+
+    const float ArriveDistance = 0.05f;
+
+    public bool Stop
+    {
+        get => stop;
+        set
+        {
+            stop = value;
+            if (value && rb != null) rb.velocity = Vector3.Zero;
+            animator?.SetBool("Walk", !value);
+        }
+    }
+
+    public override void Awake()
+    {
+        rb = GetComponent<Rigidbody>();
+    }
+
+    public override void Start()
+    {
+        pathVisualizer = FindObjectOfType<PathVisualizer>();
+        pathColor = GameRandom.ColorHSV(0f, 1f, 0f, 1f, 0f, 1f).WithAlpha(1f);
+    }
+
+    public void Initialize(List<Vector3> path)
+    {
+        pathToGo = path;
+        index = 1;
+        moveFlag = true;
+        endPosition = pathToGo[1];
+        animator = GetComponent<Animator>();
+        Stop = false;
+    }
+
+    public override void Update()
+    {
+        if (moveFlag && !stop) PerformMovement();
+    }
+
+    void PerformMovement()
+    {
+        if (index >= pathToGo.Count) return;
+        float distance = MoveTheAgent();
+        if (distance < ArriveDistance)
+        {
+            index++;
+            if (index >= pathToGo.Count)
+            {
+                moveFlag = false;
+                TrafficStats.Arrived(this);
+                Destroy(gameObject);
+                return;
+            }
+            endPosition = pathToGo[index];
+        }
+    }
+
+    float MoveTheAgent()
+    {
+        var position = transform.position;
+        var target = new Vector3(endPosition.X, position.Y, endPosition.Z);
+        if (rb != null) rb.velocity = transform.forward * speed;
+        var facing = Rotation.LookRotation(target - position, Vector3.UnitY);
+        transform.rotation = Rotation.Slerp(transform.rotation, facing, Time.deltaTime * rotationSpeed);
+        return Vector3.Distance(position, target);
+    }
+
+    public void ShowPath() => pathVisualizer?.ShowPath(pathToGo, this, pathColor);
+
+    public override void OnDestroy()
+    {
+        TrafficStats.Gone(this);
+        OnDeath?.Invoke();
+    }
+}

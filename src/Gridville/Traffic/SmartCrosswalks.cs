@@ -1,0 +1,41 @@
+using Gridville.Engine;
+
+namespace Gridville.Traffic;
+
+/// <summary>A crosswalk's volume: holds the pedestrians that step in until their junction lets them cross.</summary>
+public sealed class SmartCrosswalks : Component
+{
+    public List<AiAgent> pedestrianList = new();
+
+    public event Action? OnPedestrianEnter;
+    public event Action? OnPedestrianExit;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var pedestrian = other.gameObject.GetComponent<AiAgent>();
+        if (pedestrian.IsMissing() || pedestrianList.Contains(pedestrian!)) return;
+        pedestrianList.Add(pedestrian!);
+        pedestrian!.Stop = true;
+        OnPedestrianEnter?.Invoke();
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        // A pedestrian removed inside the volume reports its exit after its own component is gone.
+        var pedestrian = other.gameObject.GetComponent<AiAgent>()
+            ?? pedestrianList.FirstOrDefault(p => p.IsDestroyed && p.gameObject == other.gameObject);
+        if (pedestrian != null) RemovePedestrian(pedestrian);
+    }
+
+    public void RemovePedestrian(AiAgent pedestrian)
+    {
+        pedestrianList.Remove(pedestrian);
+        if (pedestrianList.Count == 0) OnPedestrianExit?.Invoke();
+    }
+
+    public void MovePedestrians()
+    {
+        foreach (var pedestrian in pedestrianList)
+            if (pedestrian.IsAlive()) pedestrian.Stop = false;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Gridville.Assets;
+using Gridville.Engine;
+using Gridville.Map;
+
+namespace Gridville.Traffic;
+
+/// <summary>Puts the traffic into a city scene: the director with its settings and the route line.</summary>
+public static class TrafficSetup
+{
+    /// <summary>A cycle sends one pedestrian per zoned structure and one car per house: every 6 s keeps streets busy, not jammed.</summary>
+    public const float SpawnIntervalSeconds = 6f;
+    public const float PedestrianSpawnY = 0f;
+
+    /// <summary>Register the car layer and the stats fields; safe to call more than once.</summary>
+    public static void Register()
+    {
+        LayerMask.SetLayerName(Agents.CarLayer, Agents.CarLayerName);
+        TrafficStats.Listen();
+        if (!GameBootstrap.StatsProviders.Contains(StatsProvider)) GameBootstrap.StatsProviders.Add(StatsProvider);
+    }
+
+    static readonly Action<IDictionary<string, object?>> StatsProvider = TrafficStats.WriteTo;
+
+    /// <summary>Adds the traffic director and the path visualizer under <paramref name="parent"/>.</summary>
+    public static AiDirector AddTo(Transform? parent, PlacementManager placementManager, bool enabled = true)
+    {
+        Register();
+        var go = new GameObject("AiDirector", parent);
+        var director = go.AddComponent<AiDirector>();
+        director.isTrafficSpawnEnabled = enabled;
+        director.intervalInSec = SpawnIntervalSeconds;
+        director.pedestrianSpawnY = PedestrianSpawnY;
+        director.placementManager = placementManager;
+        director.pedestrianPrefabs = Agents.Pedestrians;
+        director.carPrefab = Agents.Car;
+
+        var visualizer = new GameObject("PathVisualizer", parent);
+        var line = visualizer.AddComponent<LineRenderer>();
+        line.width = 0.03f;
+        visualizer.AddComponent<PathVisualizer>();
+        return director;
+    }
+}

@@ -1,0 +1,100 @@
+using Gridville.Engine;
+
+namespace Gridville.Traffic;
+
+/// <summary>Counters of the traffic for the --stats line and the developer overlay.</summary>
+public static class TrafficStats
+{
+    sealed record Life(bool IsCar, float Born, float Expected);
+
+    static readonly Dictionary<Component, Life> Alive = new(ReferenceEqualityComparer.Instance);
+    static bool _listening;
+
+    public static int PedestriansSpawned { get; private set; }
+    public static int PedestriansArrived { get; private set; }
+    public static int CarsSpawned { get; private set; }
+    public static int CarsArrived { get; private set; }
+    /// <summary>"Exception: " lines written to the engine log since the last reset.</summary>
+    public static int Exceptions { get; private set; }
+    /// <summary>Longest life of an agent that arrived, over the time its route needs at full speed.</summary>
+    public static float LongestLifeRatio { get; private set; }
+
+    public static int AgentsAlive
+    {
+        get
+        {
+            // Agents removed with their scene never report; drop them here.
+            foreach (var agent in Alive.Keys.Where(a => a.IsDestroyed).ToList()) Alive.Remove(agent);
+            return Alive.Count;
+        }
+    }
+
+    /// <summary>Life of the oldest agent still alive over the time its route needs.</summary>
+    public static float OldestAliveRatio
+    {
+        get
+        {
+            float worst = 0;
+            foreach (var (agent, life) in Alive)
+                if (!agent.IsDestroyed) worst = MathF.Max(worst, (Time.time - life.Born) / MathF.Max(life.Expected, 0.1f));
+            return worst;
+        }
+    }
+
+    /// <summary>Start counting "Exception: " log lines (once per process).</summary>
+    public static void Listen()
+    {
+        if (_listening) return;
+        _listening = true;
+        EngineLog.LineWritten += e =>
+        {
+            if (e.Message.Contains("Exception: ", StringComparison.Ordinal)) Exceptions++;
+        };
+    }
+
+    public static void Reset()
+    {
+        Alive.Clear();
+        PedestriansSpawned = PedestriansArrived = CarsSpawned = CarsArrived = Exceptions = 0;
+        LongestLifeRatio = 0;
+    }
+
+    internal static void Spawned(Component agent, bool isCar, float expectedSeconds)
+    {
+        if (isCar) CarsSpawned++; else PedestriansSpawned++;
+        Alive[agent] = new Life(isCar, Time.time, expectedSeconds);
+    }
+
+    internal static void Arrived(Component agent)
+    {
+        if (!Alive.TryGetValue(agent, out var life)) return;
+        if (life.IsCar) CarsArrived++; else PedestriansArrived++;
+        LongestLifeRatio = MathF.Max(LongestLifeRatio, (Time.time - life.Born) / MathF.Max(life.Expected, 0.1f));
+        Alive.Remove(agent);
+    }
+
+    internal static void Gone(Component agent) => Alive.Remove(agent);
+
+    public static void WriteTo(IDictionary<string, object?> into)
+    {
+        into["pedestriansSpawned"] = PedestriansSpawned;
+        into["pedestriansArrived"] = PedestriansArrived;
+        into["carsSpawned"] = CarsSpawned;
+        into["carsArrived"] = CarsArrived;
+        into["agentsAlive"] = AgentsAlive;
+        into["exceptions"] = Exceptions;
+        into["longestLifeRatio"] = MathF.Round(MathF.Max(LongestLifeRatio, OldestAliveRatio), 2);
+    }
+
+    /// <summary>Length of a route along x and z (agents ignore route heights).</summary>
+    internal static float FlatLength(IReadOnlyList<System.Numerics.Vector3> route)
+    {
+        float length = 0;
+        for (int i = 1; i < route.Count; i++)
+        {
+            var d = route[i] - route[i - 1];
+            length += MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        }
+        return length;
+    }
+}
