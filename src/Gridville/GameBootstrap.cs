@@ -6,7 +6,7 @@ namespace Gridville;
 public static class GameBootstrap
 {
     /// <summary>Scene loaded at start.</summary>
-    public static string StartScene { get; set; } = Scenes.ShowcaseScene.Name;
+    public static string StartScene { get; set; } = Scenes.CityScene.Name;
 
     /// <summary>Each provider adds its fields to the --stats line (money, counts, agents...).</summary>
     public static List<Action<IDictionary<string, object?>>> StatsProviders { get; } = new();
@@ -14,6 +14,7 @@ public static class GameBootstrap
     public static void RegisterScenes(World world)
     {
         world.RegisterScene(Scenes.ShowcaseScene.Name, Scenes.ShowcaseScene.Build);
+        world.RegisterScene(Scenes.CityScene.Name, Scenes.CityScene.Build);
     }
 
     public static void CollectStats(IDictionary<string, object?> into)

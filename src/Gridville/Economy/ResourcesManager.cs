@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Globalization;
+using Gridville.Engine;
+using Gridville.Engine.UI;
+using Gridville.Game;
+using Gridville.Map;
+
+namespace Gridville.Economy;
+
+/// <summary>
+/// The economy: the wallet, the count of each zone kind, the prices that follow from the counts,
+/// and the income of the commercial structures paid in once per second.
+/// </summary>
+/// <remarks>
+/// Starts after the placement manager (its grid must exist) and before the tools: its start-up
+/// loads the city, then counts what was loaded.
+/// </remarks>
+[ExecutionOrder(-10)]
+public sealed class ResourcesManager : Component
+{
+    public Label? moneyAmountText;
+    public Label? residentialAmountText;
+    public Label? industrialAmountText;
+    public Label? commercialAmountText;
+    public GameManager? GameManager;
+    public UIController? uIController;
+    public GameObject? structureContainer;
+    public int startMoneyAmount;
+    public float buildingPriceMultiplier;
+    public int bigStructuresMultiplier;
+    public int defaultRoadPrice;
+    public int defaultResidentialPrice;
+    public int defaultIndustrialPrice;
+    public int defaultCommercialPrice;
+    public int defaultBigResidentialPrice;
+    public int defaultBigIndustrialPrice;
+    public int defaultBigCommercialPrice;
+    /// <summary>Key derivation of the stored money; changing it makes earlier money unreadable.</summary>
+    public WalletSettings walletSettings = WalletSettings.Default;
+
+    public int RoadPrice { get; private set; }
+    public int ResidentialPrice { get; private set; }
+    public int IndustrialPrice { get; private set; }
+    public int CommercialPrice { get; private set; }
+    public int BigResidentialPrice { get; private set; }
+    public int BigIndustrialPrice { get; private set; }
+    public int BigCommercialPrice { get; private set; }
+
+    public int ResidentialCount { get; private set; }
+    public int IndustrialCount { get; private set; }
+    public int CommercialCount { get; private set; }
+
+    private Wallet? _wallet;
+    private int _totalIncomeInSec;
+
+    /// <summary>The wallet made at start-up (the advert reward credits it directly).</summary>
+    public Wallet? Wallet => _wallet;
+    /// <summary>Money paid in every second.</summary>
+    public int TotalIncomeInSec => _totalIncomeInSec;
+    /// <summary>The amount of money, 0 before start-up.</summary>
+    public long Money => _wallet != null ? _wallet.Money : 0;
+
+    public override void Start()
+    {
+        _wallet = CreateWallet();
+        _wallet.Initialize();
+
+        GameManager?.LoadGame();
+
+        if (structureContainer != null)
+        {
+            foreach (var structure in structureContainer.GetComponentsInChildren<StructureModel>())
+                Account(structure, Change.Built);
+        }
+
+        StartCoroutine(IncomeRoutine());
+        UpdatePrices();
+    }
+
+    Wallet CreateWallet()
+    {
+        try
+        {
+            return new Wallet(startMoneyAmount, walletSettings);
+        }
+        catch (ArgumentException ex)
+        {
+            EngineLog.Error("Wallet settings of the scene cannot be used (" + ex.Message + "); using the built-in ones");
+            return new Wallet(startMoneyAmount, WalletSettings.Default);
+        }
+    }
+
+    public override void Update()
+    {
+        if (moneyAmountText != null) moneyAmountText.text = Money.ToString(CultureInfo.InvariantCulture);
+        if (residentialAmountText != null) residentialAmountText.text = ResidentialCount.ToString(CultureInfo.InvariantCulture);
+        if (industrialAmountText != null) industrialAmountText.text = IndustrialCount.ToString(CultureInfo.InvariantCulture);
+        if (commercialAmountText != null) commercialAmountText.text = CommercialCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private IEnumerator IncomeRoutine()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(1f);
+            _wallet?.AddMoney(_totalIncomeInSec);
+        }
+    }
+
+    public bool TryToPayFor(int price) => _wallet != null && _wallet.TryToPayFor(price);
+
+    public void AddMoney(int value) => _wallet?.AddMoney(value);
+
+    public void StructureBuilt(StructureModel structure)
+    {
+        Account(structure, Change.Built);
+        GameManager?.SaveGame();
+    }
+
+    public void StructureUpgrated(StructureModel structure)
+    {
+        Account(structure, Change.Upgraded);
+        GameManager?.SaveGame();
+    }
+
+    public void StructureSold(StructureModel structure)
+    {
+        Account(structure, Change.Sold);
+    }
+
+    enum Change { Built, Upgraded, Sold }
+
+    void Account(StructureModel structure, Change change)
+    {
+        int level = structure.Level;
+        int m = bigStructuresMultiplier;
+        unchecked
+        {
+            switch (structure.BuildingType)
+            {
+                case CellType.Residential:
+                case CellType.BigResidential:
+                    if (change == Change.Built) ResidentialCount++;
+                    else if (change == Change.Sold) ResidentialCount--;
+                    break;
+                case CellType.Industrial:
+                case CellType.BigIndustrial:
+                    if (change == Change.Built) IndustrialCount++;
+                    else if (change == Change.Sold) IndustrialCount--;
+                    break;
+                case CellType.Commercial:
+                    if (change == Change.Built) { CommercialCount++; _totalIncomeInSec += level; }
+                    else if (change == Change.Upgraded) _totalIncomeInSec += 1;
+                    else { CommercialCount--; _totalIncomeInSec -= level; }
+                    break;
+                case CellType.BigCommercial:
+                    if (change == Change.Built) { CommercialCount++; _totalIncomeInSec += level * m; }
+                    else if (change == Change.Upgraded) _totalIncomeInSec += m;
+                    else { CommercialCount--; _totalIncomeInSec -= level * m; }
+                    break;
+            }
+        }
+        UpdatePrices();
+    }
+
+    void UpdatePrices()
+    {
+        RoadPrice = defaultRoadPrice;
+
+        float residentialFactor = MathF.Pow(buildingPriceMultiplier, ResidentialCount);
+        float industrialFactor = MathF.Pow(buildingPriceMultiplier, IndustrialCount);
+        float commercialFactor = MathF.Pow(buildingPriceMultiplier, CommercialCount);
+
+        ResidentialPrice = PriceOf(residentialFactor, defaultResidentialPrice);
+        BigResidentialPrice = PriceOf(residentialFactor, defaultBigResidentialPrice);
+        IndustrialPrice = PriceOf(industrialFactor, defaultIndustrialPrice);
+        BigIndustrialPrice = PriceOf(industrialFactor, defaultBigIndustrialPrice);
+        CommercialPrice = PriceOf(commercialFactor, defaultCommercialPrice);
+        BigCommercialPrice = PriceOf(commercialFactor, defaultBigCommercialPrice);
+
+        uIController?.UpdatePriceTexts();
+    }
+
+    /// <summary>factor x base in single precision, truncated toward zero and held inside the 32-bit range.</summary>
+    public static int PriceOf(float factor, int basePrice)
+    {
+        float product = factor * (float)basePrice;
+        if (float.IsNaN(product)) return 0;
+        // 2^31 - 1 is not a float; every product from 2^31 up is above the largest price.
+        if (product >= 2147483648f) return int.MaxValue;
+        if (product <= -2147483648f) return int.MinValue;
+        return (int)product;
+    }
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Gridville.Economy;
+using Gridville.Engine;
+
+namespace Gridville.Map;
+
+/// <summary>
+/// Owns the city map: the grid of cell kinds, the registry of placed structures by origin cell, and the
+/// temporary road tiles of a road being laid. Every structure object is created and destroyed here.
+/// </summary>
+/// <remarks>
+/// Starts before the economy, whose start-up loads the city into the grid made here.
+/// The placement root must stand at the world origin, unrotated, so local, world and cell positions agree.
+/// </remarks>
+[ExecutionOrder(-20)]
+public sealed class PlacementManager : Component
+{
+    public ResourcesManager? resourcesManager;
+    public UpgradeController? upgradeController;
+    public RoadFixer? roadFixer;
+    public int width;
+    public int height;
+
+    public Grid placementGrid = null!;
+    // .NET's dictionary enumerates in insertion order and refills the most recently freed slot first,
+    // which is the order the save file is written in.
+    public Dictionary<Vector3Int, StructureModel> temporaryRoadobjects = new();
+    public Dictionary<Vector3Int, StructureModel> structureDictionary = new();
+
+    const string NatureLayer = "Nature";
+
+    public override void Start()
+    {
+        placementGrid = new Grid(width, height);
+    }
+
+    // ---- grid queries ------------------------------------------------------------
+
+    public CellType[] GetNeighbourTypesFor(Vector3Int position) => placementGrid.GetAllAdjacentCellTypes(position.x, position.z);
+
+    public List<Vector3Int> GetNeighboursOfTypeFor(Vector3Int position, CellType type)
+    {
+        var points = placementGrid.GetAdjacentCellsOfType(position.x, position.z, type);
+        var result = new List<Vector3Int>(points.Count);
+        foreach (var p in points) result.Add(new Vector3Int(p.X, 0, p.Y));
+        return result;
+    }
+
+    public bool CheckIfPositionInBound(Vector3Int position) =>
+        position.x >= 0 && position.x < width && position.z >= 0 && position.z < height;
+
+    public bool CheckIfPositionIsOfType(Vector3Int position, CellType type) => placementGrid[position.x, position.z] == type;
+
+    public bool CheckIfPositionIsFree(Vector3Int position) => CheckIfPositionIsOfType(position, CellType.Empty);
+
+    /// <summary>Cells from <paramref name="end"/> back to <paramref name="start"/>, crossing only empty cells and roads; empty when blocked.</summary>
+    public List<Vector3Int> GetPathBetween(Vector3Int start, Vector3Int end)
+    {
+        var path = GridSearch.AStarSearch(placementGrid, new Point(start.x, start.z), new Point(end.x, end.z), false);
+        var result = new List<Vector3Int>(path.Count);
+        foreach (var p in path) result.Add(new Vector3Int(p.X, 0, p.Y));
+        return result;
+    }
+
+    // ---- placing -------------------------------------------------------------------
+
+    public void PlaceObjectOnTheMap(Vector3Int position, ModelTemplate structurePrefab, CellType type, int price, int width, int height, int buildingPrefabIndex, int level)
+    {
+        // A free placement (the city being rebuilt from its file) leaves the wallet alone: paying 0 would
+        // rewrite and flush the money entry once per loaded structure.
+        if (price != 0 && resourcesManager != null && !resourcesManager.TryToPayFor(price)) return;
+
+        var structure = CreateANewStructureModel(position, structurePrefab, type, buildingPrefabIndex, level);
+
+        var road = GetNearestRoad(position, width, height);
+        if (road.HasValue)
+        {
+            if (!IsBig(type)) structure.transform.LookAt(road.Value.ToVector3());
+            structure.RoadPosition = road.Value;
+            EngineLog.Info("My nearest road position is: " + road.Value);
+        }
+
+        structureDictionary.Add(position, structure);
+
+        if (price > 0)
+        {
+            resourcesManager?.StructureBuilt(structure);
+            AudioPlayer.instance?.PlayPlacementSound();
+        }
+
+        for (int i = 0; i < width; i++)
+        {
+            for (int j = 0; j < height; j++)
+            {
+                var cell = new Vector3Int(position.x + i, position.y, position.z + j);
+                placementGrid[cell.x, cell.z] = type;
+                DestroyNatureAt(cell);
+            }
+        }
+    }
+
+    static bool IsBig(CellType type) => type is >= CellType.BigResidential and <= CellType.BigCommercial;
+
+    private StructureModel CreateANewStructureModel(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabIndex, int level)
+    {
+        var structure = new GameObject(type.ToString());
+        structure.transform.SetParent(transform, false);
+        structure.transform.localPosition = position.ToVector3();
+        var structureModel = structure.AddComponent<StructureModel>();
+        structureModel.CreateModel(structurePrefab, buildingPrefabIndex, type, level);
+        return structureModel;
+    }
+
+    private Vector3Int? GetNearestRoad(Vector3Int position, int width, int height)
+    {
+        for (int i = 0; i < width; i++)
+        {
+            for (int j = 0; j < height; j++)
+            {
+                var roads = GetNeighboursOfTypeFor(new Vector3Int(position.x + i, position.y, position.z + j), CellType.Road);
+                if (roads.Count > 0) return roads[0];
+            }
+        }
+        return null;
+    }
+
+    private void DestroyNatureAt(Vector3Int position)
+    {
+        var hits = Physics.BoxCastAll(
+            new Vector3(position.x, position.y + 0.5f, position.z),
+            new Vector3(0.5f, 0.5f, 0.5f),
+            transform.up,
+            Quaternion.Identity,
+            1f,
+            LayerMask.GetMask(NatureLayer));
+        foreach (var hit in hits) Destroy(hit.collider.gameObject);
+    }
+
+    // ---- temporary roads -------------------------------------------------------------
+
+    public void PlaceTemporaryStructure(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabindex)
+    {
+        placementGrid[position.x, position.z] = type;
+        var structure = CreateANewStructureModel(position, structurePrefab, type, buildingPrefabindex, 1);
+        temporaryRoadobjects.Add(position, structure);
+    }
+
+    public void RemoveAllTemporaryStructures()
+    {
+        foreach (var structure in temporaryRoadobjects.Values)
+        {
+            var cell = Vector3Int.RoundToInt(structure.transform.position);
+            placementGrid[cell.x, cell.z] = CellType.Empty;
+            Destroy(structure.gameObject);
+        }
+        temporaryRoadobjects.Clear();
+    }
+
+    public void AddtemporaryStructuresToStructureDictionary()
+    {
+        foreach (var (position, structure) in temporaryRoadobjects)
+        {
+            structureDictionary.Add(position, structure);
+            DestroyNatureAt(position);
+        }
+        temporaryRoadobjects.Clear();
+    }
+
+    public void ModifyStructureModel(Vector3Int position, ModelTemplate newModel, Quaternion rotation)
+    {
+        if (temporaryRoadobjects.TryGetValue(position, out var temporary))
+            temporary.SwapModel(newModel, rotation);
+        else if (structureDictionary.TryGetValue(position, out var structure))
+            structure.SwapModel(newModel, rotation);
+    }
+
+    // ---- lookups ---------------------------------------------------------------------
+
+    public StructureModel? GetStructureAt(Vector3Int position) =>
+        structureDictionary.TryGetValue(position, out var structure) ? structure : null;
+
+    private StructureModel? GetStructureAt(Point? point)
+    {
+        if (point is null) return null;
+        return GetStructureAt(new Vector3Int(point.X, 0, point.Y));
+    }
+
+    public StructureModel? GetRandomRoad() => GetStructureAt(placementGrid.GetRandomRoadPoint());
+    public StructureModel? GetRandomResidentialStructure() => GetStructureAt(placementGrid.GetRandomResidentialStructurePoint());
+    public StructureModel? GetRandomIndustrialStructure() => GetStructureAt(placementGrid.GetRandomIndustrialStructurePoint());
+    public StructureModel? GetRandomCommercialStructure() => GetStructureAt(placementGrid.GetRandomCommercialStructurePoint());
+
+    public List<StructureModel> GetAllResidentials() => StructuresAt(placementGrid.GetAllResidentialStructures());
+    public List<StructureModel> GetAllIndustrials() => StructuresAt(placementGrid.GetAllIndustrialStructures());
+    public List<StructureModel> GetAllCommercials() => StructuresAt(placementGrid.GetAllCommercialStructures());
+
+    private List<StructureModel> StructuresAt(List<Point> points)
+    {
+        var result = new List<StructureModel>();
+        foreach (var point in points)
+        {
+            var structure = GetStructureAt(point);
+            if (structure != null) result.Add(structure);
+        }
+        return result;
+    }
+
+    public Dictionary<Vector3Int, StructureModel> GetAllStructures() => structureDictionary;
+
+    // ---- whole map -------------------------------------------------------------------
+
+    public void ClearGrid()
+    {
+        placementGrid = new Grid(width, height);
+        foreach (var structure in structureDictionary.Values) Destroy(structure.gameObject);
+        structureDictionary.Clear();
+    }
+
+    // ---- selling ---------------------------------------------------------------------
+
+    public void SellObjectFromTheMap(Vector3Int position)
+    {
+        if (!structureDictionary.TryGetValue(position, out var structure)) return;
+        var kind = structure.BuildingType;
+        if (kind is CellType.Empty or CellType.None) return;
+
+        int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
+        int levelsBought = structure.Level - 1;
+        var resources = resourcesManager;
+        int refund;
+        int size;
+        unchecked
+        {
+            switch (kind)
+            {
+                case CellType.Road: refund = resources?.RoadPrice ?? 0; size = 1; break;
+                case CellType.Residential: refund = (resources?.ResidentialPrice ?? 0) + upgradePrice * levelsBought; size = 1; break;
+                case CellType.Industrial: refund = (resources?.IndustrialPrice ?? 0) + upgradePrice * levelsBought; size = 1; break;
+                case CellType.Commercial: refund = (resources?.CommercialPrice ?? 0) + upgradePrice * levelsBought; size = 1; break;
+                case CellType.BigResidential: refund = (resources?.BigResidentialPrice ?? 0) + upgradePrice * levelsBought; size = 2; break;
+                case CellType.BigIndustrial: refund = (resources?.BigIndustrialPrice ?? 0) + upgradePrice * levelsBought; size = 2; break;
+                case CellType.BigCommercial: refund = (resources?.BigCommercialPrice ?? 0) + upgradePrice * levelsBought; size = 2; break;
+                default: return;
+            }
+        }
+
+        resources?.AddMoney(refund);
+        resources?.StructureSold(structure);
+        Destroy(structure.gameObject);
+        structureDictionary.Remove(position);
+
+        for (int i = 0; i < size; i++)
+            for (int j = 0; j < size; j++)
+                placementGrid.RemoveValueAt(kind, position.x + i, position.z + j);
+
+        resources?.GameManager?.SaveGame();
+
+        if (kind != CellType.Road || roadFixer == null) return;
+        Vector3Int[] neighbours =
+        {
+            new(position.x, position.y, position.z + 1),
+            new(position.x, position.y, position.z - 1),
+            new(position.x + 1, position.y, position.z),
+            new(position.x - 1, position.y, position.z),
+        };
+        foreach (var neighbour in neighbours)
+        {
+            if (structureDictionary.TryGetValue(neighbour, out var next) && next.BuildingType == CellType.Road)
+                roadFixer.FixRoadAtPosition(this, neighbour);
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Reflection;
+using Gridville.Economy;
+using Gridville.Engine;
+using Gridville.Game;
+using Gridville.Map;
+using Gridville.Scenes;
+
+namespace Gridville.Tests.City;
+
+public enum Tool { Road, Sell, Residential, Industrial, Commercial, BigResidential, BigIndustrial, BigCommercial }
+
+/// <summary>
+/// The real city scene, headless, in a fresh data folder; the pointer is moved over cells and
+/// pressed and released as a player does.
+/// </summary>
+public sealed class CityFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public string DataDir { get; }
+    public World World { get; private set; } = null!;
+    public ScriptedInput Input { get; private set; } = null!;
+    public CityObjects City { get; private set; } = null!;
+
+    public PlacementManager Placement => City.PlacementManager;
+    public ResourcesManager Resources => City.ResourcesManager;
+    public Grid Grid => City.PlacementManager.placementGrid;
+    public string SavePath => Path.Combine(DataDir, "SaveData_0");
+
+    /// <param name="prepare">Runs on the empty data folder before the scene is built (a save file, a money entry).</param>
+    public CityFixture(Action<string>? prepare = null, bool start = true)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "gridville-city-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Application.persistentDataPath = DataDir;
+        PlayerPrefs.Reopen();
+        EngineLog.ClearCapture();
+        prepare?.Invoke(DataDir);
+        if (start) Start();
+    }
+
+    /// <summary>Builds the scene in a new world on the same data folder, as a new run of the game does.</summary>
+    public void Start()
+    {
+        Application.persistentDataPath = DataDir;
+        PlayerPrefs.Reopen();
+        Input = new ScriptedInput();
+        World = new World(Input, seed: 1);
+        GameBootstrap.RegisterScenes(World);
+        World.LoadSceneNow(CityScene.Name);
+        City = CityScene.Current!;
+        Step();
+    }
+
+    public void Restart() => Start();
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    public Vector2 ScreenPointOf(int x, int z)
+    {
+        var p = Camera.main!.WorldToScreenPoint(new Vector3(x, 0, z));
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void PointAt(int x, int z) => Input.MovePointer(ScreenPointOf(x, z));
+
+    public void Press() { Input.Press(); Step(); }
+    public void Release() { Input.Release(); Step(); }
+
+    /// <summary>Pointer over the cell, press, release.</summary>
+    public void Click(int x, int z)
+    {
+        PointAt(x, z);
+        Press();
+        Release();
+    }
+
+    public void Click(params (int x, int z)[] cells)
+    {
+        foreach (var (x, z) in cells) Click(x, z);
+    }
+
+    /// <summary>Picks a tool through the build interface.</summary>
+    public void PickTool(Tool tool)
+    {
+        // The game manager's handler is what the tool button's action reaches.
+        string handler = tool switch
+        {
+            Tool.Road => "RoadPlacementHandler",
+            Tool.Sell => "BuildingsSellingHandler",
+            _ => tool + "PlacementHandler",
+        };
+        var method = typeof(GameManager).GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("No handler " + handler);
+        method.Invoke(City.GameManager, null);
+    }
+
+    /// <summary>Lays roads one click per cell with the road tool.</summary>
+    public void BuildRoads(params (int x, int z)[] cells)
+    {
+        PickTool(Tool.Road);
+        Click(cells);
+    }
+
+    public void TapEscape() { Input.TapKey(Key.Escape); Step(); }
+
+    public long Money => Resources.Money;
+
+    public StructureModel? At(int x, int z) => Placement.GetStructureAt(new Vector3Int(x, 0, z));
+
+    public int SaveCount => EngineLog.Count("Successfully saved data");
+
+    public int SoundCount => City.AudioPlayer.audioSource!.PlayCount;
+
+    public string ReadSave() => File.ReadAllText(SavePath);
+
+    /// <summary>Gives the wallet a known amount (the test's own top-up, through the game's credit path).</summary>
+    public void SetMoney(long amount)
+    {
+        Resources.Wallet!.AddMoney(amount - Money);
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.Reopen();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
