@@ -1,0 +1,112 @@
+using System.Globalization;
+using Gridville.Engine;
+using Gridville.Engine.UI;
+using Gridville.Game;
+using Gridville.Map;
+
+namespace Gridville.Economy;
+
+/// <summary>
+/// The upgrade panel: in upgrade mode a tap on a structure opens it with the kind's name and icon, the
+/// level and the price of the next one; the upgrade button buys levels one at a time while it stays open.
+/// </summary>
+public sealed class UpgradeController : Component
+{
+    public ResourcesManager? resourcesManager;
+    public CameraFreezer? cameraFreezer;
+    public int DefaultUpgradePrice;
+    public GameObject? upgradePanel;
+    public Button? upgradeButton;
+    public Button? closeButton;
+    public Image? resourceImage;
+    public Label? upgradeButtonText;
+    public Label? structureNameText;
+    public Label? resourceCountText;
+    public Sprite? citizenSprite;
+    public Sprite? workplaceSprite;
+    public Sprite? moneySprite;
+
+    private StructureModel? _selectedStructure;
+    private int _price;
+
+    public bool IsUpgradeMode { get; private set; }
+
+    /// <summary>The structure the panel is open for, if any.</summary>
+    public StructureModel? SelectedStructure => _selectedStructure;
+    public int Price => _price;
+
+    public override void Start()
+    {
+        upgradeButton?.AddListener(Upgrade);
+        closeButton?.AddListener(CloseUpgradePanel);
+    }
+
+    public void SetUpgradeMode(bool value) => IsUpgradeMode = value;
+
+    public void SelectStructure(StructureModel structure)
+    {
+        if (!IsUpgradeMode || _selectedStructure != null) return;
+        _selectedStructure = structure;
+        upgradePanel?.SetActive(true);
+        cameraFreezer?.SetCameraMovement(false);
+        CalculatePrice();
+        switch (structure.BuildingType)
+        {
+            case CellType.Residential:
+            case CellType.BigResidential:
+                Show("Residential", citizenSprite);
+                break;
+            case CellType.Industrial:
+            case CellType.BigIndustrial:
+                Show("Industrial", workplaceSprite);
+                break;
+            case CellType.Commercial:
+            case CellType.BigCommercial:
+                Show("Commercial", moneySprite);
+                break;
+        }
+    }
+
+    void Show(string name, Sprite? icon)
+    {
+        if (structureNameText != null) structureNameText.text = name;
+        if (resourceImage != null) resourceImage.sprite = icon;
+    }
+
+    private void CalculatePrice()
+    {
+        _price = _selectedStructure != null ? unchecked(DefaultUpgradePrice * _selectedStructure.Level) : 0;
+    }
+
+    public override void Update()
+    {
+        var selected = _selectedStructure;
+        if (selected == null) return;
+        // Escape closes the panel like its close button.
+        if (Input.GetKeyDown(Key.Escape) && closeButton != null && closeButton.CanClick)
+        {
+            CloseUpgradePanel();
+            return;
+        }
+        if (upgradeButtonText != null) upgradeButtonText.text = "Upgrade: " + _price.ToString(CultureInfo.InvariantCulture);
+        if (resourceCountText != null) resourceCountText.text = selected.Level.ToString(CultureInfo.InvariantCulture) + " +1";
+    }
+
+    private void Upgrade()
+    {
+        var selected = _selectedStructure;
+        if (selected == null || resourcesManager == null) return;
+        if (!resourcesManager.TryToPayFor(_price)) return;
+        selected.IncreaseLevel();
+        CalculatePrice();
+        resourcesManager.StructureUpgrated(selected);
+    }
+
+    private void CloseUpgradePanel()
+    {
+        upgradePanel?.SetActive(false);
+        cameraFreezer?.SetCameraMovement(true);
+        _selectedStructure = null;
+        _price = 0;
+    }
+}

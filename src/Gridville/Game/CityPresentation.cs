@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Numerics;
+using Gridville.Economy;
+using Gridville.Engine;
+using Gridville.Engine.Hosting;
+using Gridville.Engine.UI;
+using Gridville.Map;
+
+namespace Gridville.Game;
+
+/// <summary>
+/// What the map shows around the tools: the grid lines while a tool is picked, the cell (or two-by-two
+/// block) under the pointer, and the developer overlay's lines about the pointer, the tool and the economy.
+/// </summary>
+public sealed class CityPresentation : Component
+{
+    public UIController? uiController;
+    public UpgradeController? upgradeController;
+    public PlacementManager? placementManager;
+    public ResourcesManager? resourcesManager;
+    public ObjectDetector? objectDetector;
+    public Camera? mainCamera;
+
+    public Color gridColor = new(1f, 1f, 1f, 0.55f);
+    public Color buildColor = new(1f, 0.84f, 0.2f);
+    public Color blockedColor = new(0.9f, 0.25f, 0.2f);
+    public Color sellColor = new(1f, 0.35f, 0.25f);
+    public float gridLineWidth = 0.03f;
+    public float highlightWidth = 0.09f;
+
+    GameObject? _grid;
+    LineRenderer? _highlight;
+    Vector3Int? _cell;
+    Func<string>[] _overlayLines = Array.Empty<Func<string>>();
+
+    /// <summary>The picked tool's button, or none (upgrade mode is not a tool).</summary>
+    public Button? ActiveTool
+    {
+        get
+        {
+            var ui = uiController;
+            if (ui == null) return null;
+            foreach (var b in ui.buttonList)
+            {
+                if (b == ui.upgradeModeButton) continue;
+                var outline = b.GetComponent<Outline>();
+                if (outline != null && outline.enabled) return b;
+            }
+            return null;
+        }
+    }
+
+    public bool GridVisible => _grid != null && _grid.activeSelf;
+    /// <summary>The cell the highlight stands on this frame, when one is shown.</summary>
+    public Vector3Int? HighlightedCell => _highlight != null && _highlight.gameObject.activeSelf ? _cell : null;
+
+    public override void Start()
+    {
+        int width = placementManager?.width ?? 0, height = placementManager?.height ?? 0;
+        _grid = BuildGrid(width, height);
+        _grid.SetActive(false);
+
+        var highlight = new GameObject("CellHighlight", transform);
+        _highlight = highlight.AddComponent<LineRenderer>();
+        _highlight.width = highlightWidth;
+        highlight.SetActive(false);
+
+        _overlayLines = new Func<string>[] { PointerLine, ToolLine, EconomyLine };
+        DeveloperOverlay.Lines.AddRange(_overlayLines);
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var line in _overlayLines) DeveloperOverlay.Lines.Remove(line);
+    }
+
+    GameObject BuildGrid(int width, int height)
+    {
+        var grid = new GameObject("GridLines", transform);
+        const float y = 0.015f;
+        for (int x = 0; x <= width; x++)
+            AddLine(grid, new Vector3(x - 0.5f, y, -0.5f), new Vector3(x - 0.5f, y, height - 0.5f));
+        for (int z = 0; z <= height; z++)
+            AddLine(grid, new Vector3(-0.5f, y, z - 0.5f), new Vector3(width - 0.5f, y, z - 0.5f));
+        return grid;
+    }
+
+    void AddLine(GameObject parent, Vector3 a, Vector3 b)
+    {
+        var line = new GameObject("GridLine", parent.transform).AddComponent<LineRenderer>();
+        line.width = gridLineWidth;
+        line.startColor = line.endColor = gridColor;
+        line.SetPositions(new[] { a, b });
+    }
+
+    public override void Update()
+    {
+        var tool = ActiveTool;
+        _grid?.SetActive(tool != null);
+        _cell = PointerCell();
+        UpdateHighlight(tool);
+        if (DeveloperOverlay.Visible && _cell is { } cell) OutlineCellForOverlay(cell);
+    }
+
+    Vector3Int? PointerCell()
+    {
+        if (objectDetector == null || mainCamera == null || UIController.IsPointerOverUI()) return null;
+        return objectDetector.RaycastGround(mainCamera.ScreenPointToRay(Input.mousePosition));
+    }
+
+    void UpdateHighlight(Button? tool)
+    {
+        if (_highlight == null) return;
+        var ui = uiController;
+        bool show = tool != null && _cell is { } c && placementManager != null && placementManager.CheckIfPositionInBound(c);
+        _highlight.gameObject.SetActive(show);
+        if (!show || ui == null) return;
+        var cell = _cell!.Value;
+        bool big = tool == ui.placeBigResidentialButton || tool == ui.placeBigIndustrialButton || tool == ui.placeBigCommercialButton;
+        int size = big ? 2 : 1;
+        Color color = tool == ui.sellBuildingsButton ? sellColor : Fits(cell, size) ? buildColor : blockedColor;
+        float x0 = cell.x - 0.5f, z0 = cell.z - 0.5f, x1 = x0 + size, z1 = z0 + size;
+        const float y = 0.03f;
+        _highlight.startColor = _highlight.endColor = color;
+        _highlight.SetPositions(new[]
+        {
+            new Vector3(x0, y, z0), new Vector3(x1, y, z0), new Vector3(x1, y, z1), new Vector3(x0, y, z1), new Vector3(x0, y, z0),
+        });
+    }
+
+    /// <summary>Every covered cell is on the map and empty (the road check is the tool's own).</summary>
+    bool Fits(Vector3Int origin, int size)
+    {
+        var p = placementManager!;
+        for (int i = 0; i < size; i++)
+            for (int j = 0; j < size; j++)
+            {
+                var c = new Vector3Int(origin.x + i, 0, origin.z + j);
+                if (!p.CheckIfPositionInBound(c) || !p.CheckIfPositionIsFree(c)) return false;
+            }
+        return true;
+    }
+
+    static void OutlineCellForOverlay(Vector3Int cell)
+    {
+        var c = new Color(0.2f, 1f, 1f);
+        float x0 = cell.x - 0.5f, z0 = cell.z - 0.5f, x1 = x0 + 1, z1 = z0 + 1;
+        DebugDraw.Line(new Vector3(x0, 0.05f, z0), new Vector3(x1, 0.05f, z1), c);
+        DebugDraw.Line(new Vector3(x1, 0.05f, z0), new Vector3(x0, 0.05f, z1), c);
+        DebugDraw.Line(new Vector3(cell.x, 0, cell.z), new Vector3(cell.x, 1.5f, cell.z), c);
+    }
+
+    string PointerLine()
+    {
+        if (_cell is not { } cell) return "Cell: none";
+        string kind = placementManager != null && placementManager.CheckIfPositionInBound(cell)
+            ? placementManager.placementGrid[cell.x, cell.z].ToString()
+            : "outside the map";
+        return string.Create(CultureInfo.InvariantCulture, $"Cell: ({cell.x}, {cell.z}) {kind}");
+    }
+
+    string ToolLine()
+    {
+        var tool = ActiveTool;
+        bool upgrade = upgradeController != null && upgradeController.IsUpgradeMode;
+        return "Tool: " + (tool != null ? tool.gameObject.name : "none") + (upgrade ? ", upgrade mode" : "");
+    }
+
+    string EconomyLine()
+    {
+        var r = resourcesManager;
+        if (r == null) return "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Money: {r.Money}  Income: {r.TotalIncomeInSec}/s  Counts: {r.ResidentialCount}/{r.IndustrialCount}/{r.CommercialCount}");
+    }
+}
