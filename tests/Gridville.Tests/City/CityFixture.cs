@@ -106,6 +106,22 @@ public sealed class CityFixture : IDisposable
         Click(cells);
     }
 
+    /// <summary>An interface panel of its own, centred on a screen point (on the interface layer unless another is given).</summary>
+    public GameObject AddPanel(Vector2 screenCenter, int? layer = null)
+    {
+        var canvas = new GameObject("TestCanvas");
+        canvas.AddComponent<Gridville.Engine.UI.Canvas>();
+        var panel = new GameObject("TestPanel", canvas.transform);
+        panel.AddComponent<Gridville.Engine.UI.Image>();
+        var rect = panel.GetComponent<Gridville.Engine.UI.UIRect>()!;
+        float scale = canvas.GetComponent<Gridville.Engine.UI.Canvas>()!.scaleFactor;
+        rect.anchorMin = rect.anchorMax = Vector2.Zero;
+        rect.anchoredPosition = screenCenter / scale;
+        rect.sizeDelta = new Vector2(60, 60);
+        if (layer.HasValue) panel.layer = layer.Value;
+        return panel;
+    }
+
     public void TapEscape() { Input.TapKey(Key.Escape); Step(); }
 
     public long Money => Resources.Money;
