@@ -1,0 +1,162 @@
+using Gridville.Assets;
+using Gridville.Engine;
+using Gridville.Map;
+using Gridville.Traffic;
+
+namespace Gridville.Tests.Traffic;
+
+/// <summary>The director's spawning cycles and passes, including the skips that keep a pass going.</summary>
+public class SpawningTests
+{
+    static int Pedestrians() => EngineObject.FindObjectsOfType<AiAgent>().Count;
+    static int Cars() => EngineObject.FindObjectsOfType<CarAI>().Count;
+
+    /// <summary>A road along x from (0, 2) to (9, 2), with a house at each end.</summary>
+    static TrafficCity Street(bool traffic, float interval)
+    {
+        var city = new TrafficCity(10, 5, traffic: traffic, interval: interval);
+        city.Road(Enumerable.Range(0, 10).Select(x => (x, 2)).ToArray());
+        city.Place(0, 3, CellType.Residential);
+        city.Place(9, 1, CellType.Residential);
+        return city;
+    }
+
+    [Fact]
+    public void FirstCycleComesAfterAFifthOfTheIntervalThenEveryInterval()
+    {
+        var city = Street(true, 10f);
+        city.World.Step(0.05f);
+
+        var spawnedAt = new List<float>();
+        int seen = 0;
+        while (Time.time < 13f)
+        {
+            city.World.Step(0.05f);
+            if (TrafficStats.PedestriansSpawned > seen)
+            {
+                spawnedAt.Add(Time.time);
+                seen = TrafficStats.PedestriansSpawned;
+            }
+        }
+        Assert.Equal(2, spawnedAt.Count);
+        Assert.InRange(spawnedAt[0], 2f, 2.1f);
+        Assert.InRange(spawnedAt[1], 12f, 12.1f);
+    }
+
+    [Fact]
+    public void WithTrafficDisabledNoAgentIsEverMade()
+    {
+        var city = Street(false, 1f);
+        city.Run(6f);
+        Assert.Equal(0, TrafficStats.PedestriansSpawned + TrafficStats.CarsSpawned);
+        Assert.Equal(0, Pedestrians());
+    }
+
+    [Fact]
+    public void PedestrianIsMadeAtItsSpawnMarkerAtTheDirectorsHeight()
+    {
+        var city = Street(false, 1f);
+        city.Director.pedestrianSpawnY = 0.25f;
+        var houses = city.Placement.GetAllResidentials();
+        var route = city.Director.PedestrianRoute(houses[0], houses[1], out var spawn, out _);
+
+        // Each house draws its end at random, itself included.
+        for (int i = 0; i < 10 && Pedestrians() == 0; i++) city.Director.SpawnAllAagents();
+
+        var walkers = EngineObject.FindObjectsOfType<AiAgent>();
+        Assert.NotEmpty(walkers);
+        Assert.Contains(walkers, w => MathF.Abs(w.transform.position.X - spawn.X) < 1e-4f && MathF.Abs(w.transform.position.Z - spawn.Z) < 1e-4f);
+        Assert.All(walkers, w => Assert.Equal(0.25f, w.transform.position.Y, 4));
+        Assert.True(route.Count >= 2);
+    }
+
+    [Fact]
+    public void ACityWithoutIndustryMakesNoCarsAndLogsNothingOdd()
+    {
+        var city = Street(false, 1f);
+        city.Director.SpawnACar();
+        Assert.Equal(0, Cars());
+        Assert.Equal(0, EngineLog.Count("Exception: "));
+    }
+
+    [Fact]
+    public void PedestrianWithoutSomewhereToGoIsSkippedAndThePassGoesOn()
+    {
+        // The one house can only draw itself; the shops draw each other or themselves.
+        var city = new TrafficCity(10, 5);
+        city.Road(Enumerable.Range(0, 10).Select(x => (x, 2)).ToArray());
+        city.Place(0, 3, CellType.Residential);
+        city.Place(3, 1, CellType.Commercial);
+        city.Place(8, 3, CellType.Commercial);
+
+        for (int i = 0; i < 6; i++) city.Director.SpawnAllAagents();
+
+        Assert.Equal(0, EngineLog.Count("Exception: "));
+        Assert.True(TrafficStats.PedestriansSpawned > 0);
+        Assert.All(EngineObject.FindObjectsOfType<AiAgent>(), a => Assert.True(a.pathToGo.Count >= 2));
+    }
+
+    [Fact]
+    public void CarWhoseStartAndEndShareARoadCellIsSkippedAndThePassGoesOn()
+    {
+        var city = new TrafficCity(10, 5);
+        city.Road(Enumerable.Range(0, 10).Select(x => (x, 2)).ToArray());
+        city.Place(5, 3, CellType.Residential);
+        city.Place(0, 1, CellType.Residential);
+        city.Place(5, 1, CellType.Industrial);
+
+        city.Director.SpawnACar();
+
+        Assert.Equal(0, EngineLog.Count("Exception: "));
+        Assert.Equal(1, TrafficStats.CarsSpawned);
+        var car = Assert.Single(EngineObject.FindObjectsOfType<CarAI>());
+        Assert.Same(car.path, city.Director.carPath);
+    }
+
+    [Fact]
+    public void RoadsJoinedOnlyAcrossEmptyLandGiveNoAgentsAndNoError()
+    {
+        var city = new TrafficCity(10, 5);
+        city.Road((0, 2), (1, 2), (2, 2));
+        city.Road((5, 2), (6, 2), (7, 2));
+        city.Place(0, 3, CellType.Residential);
+        city.Place(6, 3, CellType.Residential);
+        city.Place(7, 1, CellType.Industrial);
+
+        for (int i = 0; i < 5; i++)
+        {
+            city.Director.SpawnAllAagents();
+            city.Director.SpawnACar();
+        }
+
+        Assert.Equal(0, EngineLog.Count("Exception: "));
+        // Only the house beside the factory's road may send anyone (the other house's car cannot get there).
+        Assert.All(EngineObject.FindObjectsOfType<CarAI>(), c => Assert.True(c.transform.position.X > 4));
+        Assert.All(EngineObject.FindObjectsOfType<AiAgent>(), a => Assert.True(a.transform.position.X > 4 || a.pathToGo[^1].X < 3));
+    }
+
+    [Fact]
+    public void AnyOtherErrorIsLoggedAndEndsOnlyThatPass()
+    {
+        var city = Street(true, 1f);
+        city.Place(4, 1, CellType.Industrial);
+        // The first house's road is gone from the registry: asking it for markers fails.
+        city.Placement.structureDictionary.Remove(TrafficCity.Cell(0, 2));
+
+        city.Run(0.3f);
+
+        // One line per pass: the pedestrian pass ends at the first house, and the car pass still runs
+        // (and ends there too), so the second house sends nobody.
+        Assert.Equal(2, EngineLog.Count("Exception: "));
+        Assert.Equal(2, EngineLog.Captured.Count(l => l.Message.StartsWith("Exception: ") && l.Message.Contains("(0, 0, 2)")));
+        Assert.Equal(0, TrafficStats.PedestriansSpawned + TrafficStats.CarsSpawned);
+    }
+
+    [Fact]
+    public void EmptyPedestrianLooksFailThePedestrianPass()
+    {
+        var city = Street(false, 1f);
+        city.Director.pedestrianPrefabs = Array.Empty<ModelTemplate>();
+        Assert.ThrowsAny<Exception>(() => city.Director.SpawnAllAagents());
+    }
+}
