@@ -1,1 +1,96 @@
-﻿Console.WriteLine("Hello, World!");
+using Gridville;
+using Gridville.Engine;
+using Gridville.Engine.Hosting;
+using Gridville.Engine.Raylib;
+
+namespace Gridville.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Gridville: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        IReadOnlyList<ScriptStep>? script = null;
+        if (options.ScriptPath != null)
+        {
+            try { script = InputScript.Load(options.ScriptPath); }
+            catch (ScriptException ex)
+            {
+                Console.Error.WriteLine($"Gridville: {ex.Message}");
+                return 2;
+            }
+        }
+
+        if (!options.Headless && DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Gridville: {problem}");
+            return 1;
+        }
+
+        if (options.DataDir != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(options.DataDir);
+                Application.persistentDataPath = options.DataDir;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Gridville: cannot use data folder {options.DataDir}: {ex.Message}");
+                return 2;
+            }
+        }
+        PlayerPrefs.Reopen();
+        EngineLog.EchoToConsole = true;
+        string dataDir = Application.persistentDataPath;
+        EngineLog.OpenFile(Path.Combine(dataDir, "gridville.log"));
+        EngineLog.Info($"Gridville {Application.version} ({(options.Headless ? "headless" : "window")}), data folder {dataDir}");
+
+        using var cancel = new CancelHandler();
+        var world = options.Seed is { } seed ? new World(seed: seed) : new World();
+        IFrontend? window = options.Headless ? null : new RaylibWindow("Gridville");
+        HostResult result;
+        try
+        {
+            GameBootstrap.RegisterScenes(world);
+            world.LoadSceneNow(GameBootstrap.StartScene);
+            result = new GameHost(world, options, window, script).Run();
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+
+        EngineLog.Info($"Exiting after {result.Frames} frames");
+        if (options.Stats)
+        {
+            Console.Out.WriteLine(StatsReport.Build(result, GameBootstrap.CollectStats));
+            Console.Out.Flush();
+        }
+        EngineLog.CloseFile();
+        return 0;
+    }
+
+    /// <summary>Ctrl+C ends the loop cleanly, so the stats line and the log still get written.</summary>
+    sealed class CancelHandler : IDisposable
+    {
+        public CancelHandler() => Console.CancelKeyPress += OnCancel;
+        static void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            Application.Quit();
+        }
+        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+    }
+}

@@ -113,8 +113,9 @@ public sealed class MeshBuilder
             var p0 = baseCenter + new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius);
             var p1 = baseCenter + new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
             var up = new Vector3(0, height, 0);
-            Quad(p0, p0 + up, p1 + up, p1, color);
-            if (cap) Triangle(baseCenter + up, p1 + up, p0 + up, color);
+            // Angles run clockwise seen from above (+z towards +x), so the outward winding goes p1 -> p0.
+            Quad(p1, p1 + up, p0 + up, p0, color);
+            if (cap) Triangle(baseCenter + up, p0 + up, p1 + up, color);
         }
         return this;
     }
@@ -127,7 +128,7 @@ public sealed class MeshBuilder
             float a0 = s * MathF.Tau / sides, a1 = (s + 1) * MathF.Tau / sides;
             var p0 = baseCenter + new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius);
             var p1 = baseCenter + new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
-            Triangle(p0, tip, p1, color);
+            Triangle(p1, tip, p0, color);
         }
         return this;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gridville.Engine;
 
 namespace Gridville.Scenes;
@@ -9,10 +10,74 @@ public static class ShowcaseScene
 
     public static void Build()
     {
-        // Filled in with the desktop backend.
+        RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
+
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.transform.position = new System.Numerics.Vector3(0, 8, -8);
-        cam.transform.LookAt(System.Numerics.Vector3.Zero);
+        var camera = cam.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        cam.transform.position = new Vector3(0, 9, -11);
+        cam.transform.LookAt(new Vector3(0, 0.5f, 0.5f));
+
+        Solid("Ground", new MeshBuilder().Box(new Vector3(0, -0.05f, 0), new Vector3(16, 0.1f, 16), Color.Bytes(120, 170, 90)).Build("ground"), Vector3.Zero, isStatic: true);
+
+        var house = new MeshBuilder()
+            .Box(new Vector3(0, 0.6f, 0), new Vector3(1.6f, 1.2f, 1.4f), Color.Bytes(232, 220, 196))
+            .Prism(new Vector3(0, 1.55f, 0), new Vector3(1.8f, 0.7f, 1.6f), Color.Bytes(190, 80, 60), Color.Bytes(220, 205, 180))
+            .Box(new Vector3(0, 0.4f, -0.71f), new Vector3(0.35f, 0.8f, 0.04f), Color.Bytes(110, 70, 45))
+            .Build("showcase house");
+        Solid("House", house, new Vector3(-3, 0, 1.5f), yaw: 20f);
+        Solid("House 2", house, new Vector3(-4.6f, 0, -1.8f), yaw: -15f);
+
+        var tower = new MeshBuilder()
+            .Box(new Vector3(0, 1.5f, 0), new Vector3(1.4f, 3f, 1.4f), Color.Bytes(150, 175, 205))
+            .Box(new Vector3(0, 3.1f, 0), new Vector3(1.0f, 0.2f, 1.0f), Color.Bytes(90, 95, 110))
+            .Build("showcase tower");
+        Solid("Tower", tower, new Vector3(2.5f, 0, 2.5f));
+
+        var silo = new MeshBuilder()
+            .Cylinder(Vector3.Zero, 0.6f, 1.8f, 12, Color.Bytes(210, 200, 120))
+            .Cone(new Vector3(0, 1.8f, 0), 0.7f, 0.6f, 12, Color.Bytes(160, 60, 50))
+            .Build("showcase silo");
+        Solid("Silo", silo, new Vector3(4.5f, 0, -1.5f));
+
+        var tree = new MeshBuilder()
+            .Cylinder(Vector3.Zero, 0.12f, 0.6f, 6, Color.Bytes(120, 85, 50))
+            .Cone(new Vector3(0, 0.5f, 0), 0.65f, 1.1f, 8, Color.Bytes(60, 140, 70))
+            .Cone(new Vector3(0, 1.1f, 0), 0.48f, 0.9f, 8, Color.Bytes(75, 160, 80))
+            .Build("showcase tree");
+        Solid("Tree", tree, new Vector3(0.5f, 0, -2.5f));
+        Solid("Tree 2", tree, new Vector3(-1.2f, 0, 4f), yaw: 30f);
+        Solid("Tree 3", tree, new Vector3(5.5f, 0, 3.5f), yaw: 70f);
+
+        var road = new GameObject("Path");
+        var line = road.AddComponent<LineRenderer>();
+        line.width = 0.5f;
+        line.startColor = Color.Bytes(90, 90, 95);
+        line.endColor = Color.Bytes(130, 130, 135);
+        line.SetPositions(new[] { new Vector3(-7, 0.01f, -5), new Vector3(-1, 0.01f, -4), new Vector3(1.5f, 0.01f, 0), new Vector3(7, 0.01f, 0.5f) });
+
+        cam.AddComponent<ShowcaseSpinner>().target = GameObject.Find("Tower")!.transform;
+    }
+
+    static GameObject Solid(string name, Mesh mesh, Vector3 position, float yaw = 0f, bool isStatic = false)
+    {
+        var go = new GameObject(name);
+        go.transform.SetPositionAndRotation(position, Rotation.Euler(0, yaw, 0));
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.isStatic = isStatic;
+        return go;
+    }
+}
+
+/// <summary>Turns the tower's roof slowly so a frame shows the scene is alive.</summary>
+public sealed class ShowcaseSpinner : Component
+{
+    public Transform? target;
+    public float degreesPerSecond = 20f;
+
+    public override void Update()
+    {
+        if (target != null) target.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0));
     }
 }

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Gridville.Engine.Hosting;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Gridville.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable 1280x800 window with anti-aliasing, 60 frames per second at most,
+/// the lit scene, the interface on top, the developer overlay (F3), sounds and screenshots.
+/// Check <see cref="DisplayProbe.Problem"/> before creating one: without a display raylib crashes.
+/// </summary>
+public sealed class RaylibWindow : IFrontend
+{
+    public const int TargetFps = 60;
+    readonly RaylibInput _input = new();
+    readonly SceneRenderer _scene;
+    readonly TextRenderer _text;
+    readonly InterfaceRenderer _interface;
+    readonly RaylibAudio _audio;
+    readonly IAudioDevice _previousAudio;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    double _frameStart;
+    double _smoothedMs;
+    bool _disposed;
+
+    public RaylibWindow(string title = "Gridville", int width = 1280, int height = 800)
+    {
+        RaylibLog.Install();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(width, height, title);
+        RL.SetWindowMinSize(320, 240);
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        _scene = new SceneRenderer();
+        _text = new TextRenderer();
+        _interface = new InterfaceRenderer(_text);
+        _audio = new RaylibAudio();
+        _previousAudio = AudioOutput.Device;
+        AudioOutput.Device = _audio;
+        UpdateScreen();
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} open"));
+    }
+
+    public IInputSource Input => _input;
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public void BeginFrame()
+    {
+        _frameStart = _clock.Elapsed.TotalSeconds;
+        UpdateScreen();
+    }
+
+    static void UpdateScreen()
+    {
+        Screen.width = Math.Max(1, RL.GetScreenWidth());
+        Screen.height = Math.Max(1, RL.GetScreenHeight());
+        var scale = RL.GetWindowScaleDPI();
+        Screen.dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+    }
+
+    public void Render(World world)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(RlConvert.ToRaylib(RenderSettings.clearColor with { a = 1f }));
+        var cam = world.MainCamera;
+        if (cam != null) _scene.Draw(world, cam);
+        _interface.Draw(world);
+        if (DeveloperOverlay.Visible) DrawOverlay(world);
+        RL.EndDrawing();
+    }
+
+    void DrawOverlay(World world)
+    {
+        double ms = (_clock.Elapsed.TotalSeconds - _frameStart) * 1000.0;
+        _smoothedMs = _smoothedMs <= 0 ? ms : _smoothedMs * 0.9 + ms * 0.1;
+        var lines = new List<string>
+        {
+            string.Create(CultureInfo.InvariantCulture, $"{RL.GetFPS()} fps   {_smoothedMs:0.0} ms"),
+            string.Create(CultureInfo.InvariantCulture, $"renderers {_scene.Renderers}   draw calls {_scene.DrawCalls}   chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}"),
+            string.Create(CultureInfo.InvariantCulture, $"debug lines {world.DebugLines.Lines.Count}"),
+        };
+        lines.AddRange(DeveloperOverlay.CollectLines());
+        const float size = 16, pad = 8;
+        float w = 0;
+        foreach (var l in lines) w = Math.Max(w, _text.Measure(l, size).X);
+        float h = lines.Count * (size + 4) + pad * 2;
+        RL.DrawRectangleRec(new Rectangle(8, 8, w + pad * 2, h), new RlColor(0, 0, 0, 170));
+        float y = 8 + pad;
+        foreach (var l in lines)
+        {
+            _text.Draw(l, new Vector2(8 + pad, y), size, RlColor.RayWhite);
+            y += size + 4;
+        }
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Cannot write screenshot {path}: {ex.Message}");
+            return false;
+        }
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok) EngineLog.Info($"Screenshot saved to {full}");
+        else EngineLog.Error($"Cannot write screenshot {full}");
+        return ok;
+    }
+
+    public void WaitForNextFrame()
+    {
+        double remaining = 1.0 / TargetFps - (_clock.Elapsed.TotalSeconds - _frameStart);
+        if (remaining > 0) RL.WaitTime(remaining);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        AudioOutput.Device = _previousAudio;
+        _audio.Dispose();
+        _interface.Dispose();
+        _text.Dispose();
+        _scene.Dispose();
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Globalization;
+
+namespace Gridville.Engine.Hosting;
+
+/// <summary>What the executable was asked to do.</summary>
+public sealed record HostOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Seconds of game time to run before exiting; null runs until the window closes.</summary>
+    public double? Seconds { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Stats { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the command line; every mistake becomes a message, never an exception.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "Usage: Gridville [options]\n" +
+        "  --data-dir DIR      keep preferences, saves and the log in DIR\n" +
+        "  --seed N            seed the engine random generator (an integer)\n" +
+        "  --headless          run without a window (no rendering, fixed 1/60 s frames)\n" +
+        "  --seconds S         run S seconds of game time, then exit\n" +
+        "  --script FILE       replay the scripted input steps of a JSON file\n" +
+        "  --screenshot FILE   save the last frame as PNG on exit (window mode)\n" +
+        "  --stats             print one JSON line of statistics on exit\n" +
+        "  --help              show this text";
+
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        string? problem = null;
+        options = Parse(args, ref problem) ?? new HostOptions();
+        error = problem ?? "";
+        return problem == null;
+    }
+
+    static HostOptions? Parse(IReadOnlyList<string> args, ref string? error)
+    {
+        var options = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            string? noValue = inline == null ? null : $"Option {name} takes no value";
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    if (noValue != null) { error = noValue; return null; }
+                    options = options with { Help = true };
+                    break;
+                case "--headless":
+                    if (noValue != null) { error = noValue; return null; }
+                    options = options with { Headless = true };
+                    break;
+                case "--stats":
+                    if (noValue != null) { error = noValue; return null; }
+                    options = options with { Stats = true };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "Option --data-dir needs a folder"; return null; }
+                    options = options with { DataDir = v };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"Option --seed needs an integer, got {Show(v)}";
+                        return null;
+                    }
+                    options = options with { Seed = seed };
+                    break;
+                }
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
+                        || !double.IsFinite(s) || s <= 0)
+                    {
+                        error = $"Option --seconds needs a positive number of seconds, got {Show(v)}";
+                        return null;
+                    }
+                    options = options with { Seconds = s };
+                    break;
+                }
+                case "--script":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "Option --script needs a file"; return null; }
+                    options = options with { ScriptPath = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "Option --screenshot needs a file"; return null; }
+                    options = options with { ScreenshotPath = v };
+                    break;
+                }
+                default:
+                    error = arg.StartsWith('-') ? $"Unknown option {arg}" : $"Unexpected argument {arg}";
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    static string Show(string? v) => v == null ? "nothing" : $"'{v}'";
+}

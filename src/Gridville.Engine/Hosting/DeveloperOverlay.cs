@@ -1,0 +1,22 @@
+namespace Gridville.Engine.Hosting;
+
+/// <summary>The developer overlay (F3): frame rate, debug lines, and whatever lines game systems add.</summary>
+public static class DeveloperOverlay
+{
+    public static Key ToggleKey { get; set; } = Key.F3;
+    public static bool Visible { get; set; }
+
+    /// <summary>Extra text lines ("Agents alive: 12"); each provider is asked once per drawn frame.</summary>
+    public static List<Func<string>> Lines { get; } = new();
+
+    public static IEnumerable<string> CollectLines()
+    {
+        foreach (var provider in Lines.ToArray())
+        {
+            string? line;
+            try { line = provider(); }
+            catch (Exception ex) { line = $"({ex.GetType().Name})"; }
+            if (!string.IsNullOrEmpty(line)) yield return line;
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Gridville.Engine.Hosting;
+
+/// <summary>CPU time of each frame (world step and rendering), summarised for the stats line.</summary>
+public sealed class FrameStats
+{
+    readonly List<double> _ms = new();
+
+    public int Count => _ms.Count;
+    public void Add(double milliseconds) => _ms.Add(milliseconds);
+
+    public (double mean, double p50, double p99, double max) Summary()
+    {
+        if (_ms.Count == 0) return (0, 0, 0, 0);
+        var sorted = _ms.ToArray();
+        Array.Sort(sorted);
+        return (sorted.Average(), Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
+    }
+
+    /// <summary>Nearest-rank percentile of sorted values.</summary>
+    public static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,46 @@
+using Gridville.Engine.Hosting;
+
+namespace Gridville.Engine.Tests.Hosting;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        Assert.True(CommandLine.TryParse(new[]
+        {
+            "--data-dir", "/tmp/x", "--seed", "-7", "--headless", "--seconds", "2.5",
+            "--script", "s.json", "--screenshot=shot.png", "--stats",
+        }, out var o, out var error), error);
+        Assert.Equal(new HostOptions
+        {
+            DataDir = "/tmp/x", Seed = -7, Headless = true, Seconds = 2.5, ScriptPath = "s.json", ScreenshotPath = "shot.png", Stats = true,
+        }, o);
+    }
+
+    [Fact]
+    public void NoArgumentsMeanTheWindowWithDefaults()
+    {
+        Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var o, out _));
+        Assert.Equal(new HostOptions(), o);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option --bogus")]
+    [InlineData("stray", "Unexpected argument stray")]
+    [InlineData("--seed", "--seed needs an integer, got nothing")]
+    [InlineData("--seed 1.5", "--seed needs an integer, got '1.5'")]
+    [InlineData("--seconds 0", "--seconds needs a positive number")]
+    [InlineData("--seconds -3", "--seconds needs a positive number")]
+    [InlineData("--seconds abc", "--seconds needs a positive number")]
+    [InlineData("--seconds NaN", "--seconds needs a positive number")]
+    [InlineData("--seconds 1,5", "--seconds needs a positive number")]
+    [InlineData("--script", "--script needs a file")]
+    [InlineData("--data-dir --headless", "--data-dir needs a folder")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    public void MistakesAreExplained(string line, string expected)
+    {
+        Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));
+        Assert.Contains(expected, error);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text.Json;
+using Gridville.Engine.Hosting;
+
+namespace Gridville.Engine.Tests.Hosting;
+
+public class GameHostTests
+{
+    sealed class Counter : Component
+    {
+        public int Updates;
+        public int QuitAt = -1;
+        public override void Update()
+        {
+            Updates++;
+            if (Updates == QuitAt) Application.Quit();
+        }
+    }
+
+    [Theory]
+    [InlineData(5.0, 300)]
+    [InlineData(0.5, 30)]
+    [InlineData(0.01, 1)]
+    public void HeadlessRunsFixedFramesForTheGivenGameTime(double seconds, int frames)
+    {
+        var world = new World();
+        var counter = new GameObject("c").AddComponent<Counter>();
+        var result = new GameHost(world, new HostOptions { Headless = true, Seconds = seconds }, null, null).Run();
+        Assert.Equal(frames, result.Frames);
+        Assert.Equal(frames, counter.Updates);
+        Assert.Equal(frames, result.FrameTimes.Count);
+        Assert.InRange(result.Seconds, seconds - 1e-6, seconds + 1f / 60f);
+        Assert.Equal(1f / 60f, Time.deltaTime);
+    }
+
+    [Fact]
+    public void TheGameCanEndTheRunAndAFinishedScriptEndsAHeadlessRun()
+    {
+        var world = new World();
+        new GameObject("c").AddComponent<Counter>().QuitAt = 42;
+        Assert.Equal(42, new GameHost(world, new HostOptions { Headless = true, Seconds = 100 }, null, null).Run().Frames);
+
+        world = new World();
+        var steps = InputScript.Parse("""[ {"wait": 0.25}, {"press": "left"} ]""");
+        var result = new GameHost(world, new HostOptions { Headless = true }, null, steps).Run();
+        // The wait ends on frame 16 (t = 15/60), the press runs then, and the loop stops before frame 17.
+        Assert.Equal(16, result.Frames);
+        Assert.True(world.Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void AScreenshotAtExitNeedsAWindow()
+    {
+        EngineLog.ClearCapture();
+        new GameHost(new World(), new HostOptions { Headless = true, Seconds = 0.1, ScreenshotPath = "x.png" }, null, null).Run();
+        Assert.Equal(1, EngineLog.Count("Screenshots need a window, x.png not written", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void TheStatsLineCarriesRunFiguresAndTheGameFields()
+    {
+        EngineLog.ClearCapture();
+        EngineLog.Warning("one");
+        var times = new FrameStats();
+        foreach (var t in new[] { 4.0, 1.0, 3.0, 2.0 }) times.Add(t);
+        string line = StatsReport.Build(new HostResult(4, 4 / 60.0, times), f =>
+        {
+            f["money"] = 1250;
+            f["agents"] = 3;
+            EngineLog.Error("while collecting");
+        });
+        Assert.DoesNotContain('\n', line);
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal(1250, root.GetProperty("money").GetInt32());
+        Assert.Equal(3, root.GetProperty("agents").GetInt32());
+        Assert.Equal(4, root.GetProperty("frames").GetInt32());
+        Assert.Equal(0.067, root.GetProperty("seconds").GetDouble());
+        Assert.Equal(1, root.GetProperty("warnings").GetInt32());
+        Assert.Equal(1, root.GetProperty("errors").GetInt32());
+        var ms = root.GetProperty("frameMs");
+        Assert.Equal(2.5, ms.GetProperty("mean").GetDouble());
+        Assert.Equal(2.0, ms.GetProperty("p50").GetDouble());
+        Assert.Equal(4.0, ms.GetProperty("p99").GetDouble());
+        Assert.Equal(4.0, ms.GetProperty("max").GetDouble());
+
+        using var plain = JsonDocument.Parse(StatsReport.Build(new HostResult(0, 0, new FrameStats()), null));
+        Assert.Equal(0, plain.RootElement.GetProperty("money").GetInt32());
+        Assert.Equal(0, plain.RootElement.GetProperty("frameMs").GetProperty("max").GetDouble());
+    }
+
+    [Theory]
+    [InlineData(new[] { 5.0 }, 0.5, 5.0)]
+    [InlineData(new[] { 1.0, 2.0, 3.0, 4.0 }, 0.5, 2.0)]
+    [InlineData(new[] { 1.0, 2.0, 3.0, 4.0, 5.0 }, 0.5, 3.0)]
+    [InlineData(new[] { 1.0, 2.0, 3.0, 4.0, 5.0, 6.0, 7.0, 8.0, 9.0, 10.0 }, 0.99, 10.0)]
+    [InlineData(new[] { 1.0, 2.0, 3.0, 4.0, 5.0, 6.0, 7.0, 8.0, 9.0, 10.0 }, 0.9, 9.0)]
+    public void PercentilesUseTheNearestRank(double[] sorted, double p, double expected) =>
+        Assert.Equal(expected, FrameStats.Percentile(sorted, p));
+}
