@@ -163,6 +163,10 @@ public static class CityScene
         city.UIController.resourcesManager = city.ResourcesManager;
         city.UIController.upgradeController = city.UpgradeController;
 
+        // ---- traffic (owned by traffic): the director with its spawning settings and the route line.
+        Gridville.Traffic.TrafficSetup.AddTo(null, city.PlacementManager);
+        // ---- end traffic
+
         GameBootstrap.StatsProviders.RemoveAll(p => p == StatsProvider);
         GameBootstrap.StatsProviders.Add(StatsProvider);
     }
