@@ -1,4 +1,6 @@
+using System.Numerics;
 using Gridville.Engine;
+using Gridville.Engine.UI;
 using Gridville.Services;
 using Gridville.Services.Platform;
 
@@ -207,6 +209,48 @@ public sealed class AdsManagerTests : ServicesTestBase
         Assert.Null(Overlay);
         Assert.Empty(_calls);
         Assert.True(AdsManager.IsRewardedReady());
+    }
+
+    [Fact]
+    public void The_advert_is_played_with_clicks_like_a_player_would()
+    {
+        StartAds();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        Steps(1);
+        var overlay = Overlay!;
+        var collect = overlay.CollectButton!.gameObject;
+
+        // The overlay covers the whole window above any other canvas.
+        Assert.True(overlay.GetComponent<Canvas>()!.sortingOrder >= 1000);
+        foreach (var corner in new[] { new Vector2(2, 2), new Vector2(Screen.width - 2, Screen.height - 2) })
+            Assert.Same(overlay.gameObject, Canvas.RootOf(EventSystem.RaycastAll(corner)[0].gameObject)!.gameObject);
+
+        // No collect button until the countdown is over.
+        Assert.False(UITestUtil.Click(World, collect));
+        Assert.Contains("Reward in 5", World.FindByName("AdCountdown")!.GetComponent<Label>()!.text);
+        for (int i = 0; i < 400 && !overlay.CanCollect; i++) World.Step(Frame);
+        Assert.Equal("Reward earned!", World.FindByName("AdCountdown")!.GetComponent<Label>()!.text);
+        Assert.True(UITestUtil.Click(World, collect));
+        StepUntil(() => _calls.Count > 0, what: "the reward callback");
+        Settle();
+
+        Assert.Single(_calls);
+        Assert.Null(World.FindByName(RewardedAdOverlay.ObjectName));
+    }
+
+    [Fact]
+    public void Clicking_close_during_the_countdown_gives_nothing()
+    {
+        StartAds();
+        EngineLog.ClearCapture();
+        AdsManager.ShowRewarded(Callback("pay"), RewardType.Money);
+        Steps(100);
+        Assert.True(UITestUtil.Click(World, RewardedAdOverlay.CloseButtonName));
+        Steps(400);
+        Settle();
+        Assert.Null(Overlay);
+        Assert.Empty(_calls);
+        Assert.Empty(Lines());
     }
 
     [Fact]
