@@ -1,13 +1,108 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Gridville.Engine.UI;
 
+/// <summary>An interface element under a screen point, with the layer of its object.</summary>
 public readonly record struct UIRaycastResult(GameObject gameObject, int layer);
 
-/// <summary>Ray casts screen points against interface elements and dispatches presses and releases to them.</summary>
+/// <summary>
+/// Ray casts screen points against interface elements and turns presses and releases of the primary
+/// pointer button into button clicks. The world calls <see cref="Dispatch"/> right after polling input.
+/// </summary>
 public static class EventSystem
 {
-    public static List<UIRaycastResult> RaycastAll(Vector2 screenPoint) => new();
-    public static bool IsPointerOverGameObject() => false;
-    internal static void Dispatch(World world) { }
+    sealed class State
+    {
+        public Button? pressed;
+        public Button? hovered;
+    }
+
+    static readonly ConditionalWeakTable<World, State> States = new();
+
+    /// <summary>
+    /// Every shown element with a ray-cast graphic whose rect contains the point (screen pixels, y up),
+    /// topmost first. Elements on any layer are reported, each with its object's layer.
+    /// </summary>
+    public static List<UIRaycastResult> RaycastAll(Vector2 screenPoint)
+    {
+        var list = new List<UIRaycastResult>();
+        if (!World.HasCurrent) return list;
+        foreach (var n in Hits(World.Current, screenPoint)) list.Add(new UIRaycastResult(n.go, n.go.layer));
+        return list;
+    }
+
+    /// <summary>True when the pointer is over any interface element (whatever its layer).</summary>
+    public static bool IsPointerOverGameObject()
+    {
+        if (!World.HasCurrent) return false;
+        var world = World.Current;
+        return TopHit(world, world.Input.PointerPosition) != null;
+    }
+
+    /// <summary>The screen centre of a shown interface element (pixels, y up), or none when it is hidden, gone or not below a canvas.</summary>
+    public static Vector2? ScreenCenterOf(GameObject? go)
+    {
+        if (go.IsMissing() || !go!.activeInHierarchy) return null;
+        var canvas = Canvas.RootOf(go);
+        if (canvas == null || !canvas.isActiveAndEnabled || canvas.gameObject == go) return null;
+        return UIRect.ScreenRectOf(go).center;
+    }
+
+    /// <summary>The button a press at the point would go to: the nearest button at or above the topmost hit element.</summary>
+    public static Button? ButtonAt(Vector2 screenPoint)
+        => World.HasCurrent ? TopHit(World.Current, screenPoint)?.button : null;
+
+    static List<UITree.Node> Hits(World world, Vector2 p)
+    {
+        var hits = new List<UITree.Node>();
+        UITree.Walk(world, n =>
+        {
+            if (n.rect.Contains(p) && UITree.IsRaycastTarget(n.go)) hits.Add(n);
+        });
+        hits.Reverse();
+        return hits;
+    }
+
+    static UITree.Node? TopHit(World world, Vector2 p)
+    {
+        UITree.Node? top = null;
+        UITree.Walk(world, n =>
+        {
+            if (n.rect.Contains(p) && UITree.IsRaycastTarget(n.go)) top = n;
+        });
+        return top;
+    }
+
+    internal static void Dispatch(World world)
+    {
+        var state = States.GetOrCreateValue(world);
+        var input = world.Input;
+        var target = TopHit(world, input.PointerPosition)?.button;
+
+        if (state.hovered != target)
+        {
+            if (state.hovered != null) state.hovered._hovered = false;
+            state.hovered = target;
+        }
+        if (target != null) target._hovered = true;
+
+        if (input.ButtonDown[0])
+        {
+            if (state.pressed != null) state.pressed._held = false;
+            state.pressed = target;
+            if (target != null) target._held = true;
+        }
+
+        if (input.ButtonUp[0])
+        {
+            var pressed = state.pressed;
+            state.pressed = null;
+            if (pressed != null)
+            {
+                pressed._held = false;
+                if (pressed == target && !pressed.IsDestroyed && pressed.CanClick) pressed.InvokeClick();
+            }
+        }
+    }
 }
