@@ -77,5 +77,16 @@ public sealed class Button : Component
     /// <summary>Whether a press and release over it would call the handlers now.</summary>
     public bool CanClick => interactable && isActiveAndEnabled;
 
+    /// <summary>
+    /// Click from code (a keyboard shortcut for the same tool): calls the handlers only when the button could be
+    /// clicked with the pointer (interactable, active and enabled). Returns whether it clicked.
+    /// </summary>
+    public bool TryClick()
+    {
+        if (!CanClick) return false;
+        InvokeClick();
+        return true;
+    }
+
     internal void InvokeClick() => onClick.Invoke();
 }

@@ -157,6 +157,27 @@ public class EventSystemTests : UITestScene
     }
 
     [Fact]
+    public void ClickingFromCodeRespectsInteractableAndActive()
+    {
+        var canvas = UIBuild.Canvas();
+        var panel = UIBuild.Panel(canvas.transform, "Panel", Color.black);
+        var a = CountingButton(panel.transform, "A", 0, 0, 100, 100, _clicks);
+        Frame();
+
+        Assert.True(a.TryClick());
+        a.interactable = false;
+        Assert.False(a.TryClick());
+        a.interactable = true;
+        panel.gameObject.SetActive(false);
+        Assert.False(a.TryClick());
+        panel.gameObject.SetActive(true);
+        a.enabled = false;
+        Assert.False(a.TryClick());
+
+        Assert.Equal(new[] { "A" }, _clicks);
+    }
+
+    [Fact]
     public void AFailingHandlerIsLoggedAndTheOthersStillRun()
     {
         var canvas = UIBuild.Canvas();
