@@ -60,6 +60,8 @@ public static class Program
         using var cancel = new CancelHandler();
         var world = options.Seed is { } seed ? new World(seed: seed) : new World();
         IFrontend? window = options.Headless ? null : new RaylibWindow("Gridville");
+        // Nobody can press an advert's buttons without a window: adverts then finish by themselves.
+        Gridville.Services.Platform.MediationManager.AutoCompleteHeadless = window == null;
         HostResult result;
         try
         {
