@@ -70,6 +70,8 @@ public static class UIRenderer
     static void Enter(UITree.Node n, List<UIDrawCommand> cmds)
     {
         var target = n.button?.ResolvedTarget;
+        // A rect squeezed to nothing (margins wider than its parent) draws no surface; its text may still show.
+        bool hasArea = n.rect.width > 0 && n.rect.height > 0;
         foreach (var c in n.go.components)
         {
             if (c is not Graphic g || !g.enabled || g.IsDestroyed) continue;
@@ -80,7 +82,7 @@ public static class UIRenderer
             }
             switch (g)
             {
-                case Image img:
+                case Image img when hasArea:
                     var col = Final(img.color);
                     if (col.a <= 0) break;
                     if (img.sprite != null)
@@ -88,7 +90,7 @@ public static class UIRenderer
                     else
                         cmds.Add(new UIDrawCommand { kind = UIDrawKind.Rect, rect = n.rect, color = col, cornerRadius = Radius(img.cornerRadius * n.scale, n.rect), source = n.go });
                     break;
-                case Bar bar:
+                case Bar bar when hasArea:
                     float r = Radius(bar.cornerRadius * n.scale, n.rect);
                     var bg = Final(bar.backgroundColor);
                     if (bg.a > 0) cmds.Add(new UIDrawCommand { kind = UIDrawKind.Rect, rect = n.rect, color = bg, cornerRadius = r, source = n.go });
@@ -118,7 +120,7 @@ public static class UIRenderer
             if (c is not Outline o || !o.enabled || o.IsDestroyed) continue;
             float dx = MathF.Abs(o.effectDistance.X) * n.scale, dy = MathF.Abs(o.effectDistance.Y) * n.scale;
             float thickness = MathF.Max(dx, dy);
-            if (thickness <= 0 || o.effectColor.a <= 0) continue;
+            if (thickness <= 0 || o.effectColor.a <= 0 || !(n.rect.width >= 0 && n.rect.height >= 0)) continue;
             var outer = n.rect.Expand(dx, dy);
             float inner = 0;
             foreach (var g in n.go.components)

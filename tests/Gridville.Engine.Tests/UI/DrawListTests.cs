@@ -47,6 +47,8 @@ public class DrawListTests : UITestScene
         var hidden = UIBuild.Panel(bottom.transform, "HiddenPanel", Color.black);
         UIBuild.Image(hidden.transform, "HiddenChild", Color.white);
         hidden.gameObject.SetActive(false);
+        // Margins wider than the window leave no area: nothing drawn, nothing hit.
+        UIBuild.Image(bottom.transform, "Squeezed", Color.white).rectTransform.Stretch(700, 0, 700, 0);
         SetWindow(640, 400);
         Frame();
 
@@ -54,6 +56,7 @@ public class DrawListTests : UITestScene
         Assert.Equal(new[] { "Rect:Panel", "Text:Money", "Rect:Popup" }, cmds.Select(Describe).ToArray());
         Assert.Equal(12f, cmds[1].fontSize);
         Assert.Equal("100$", cmds[1].text);
+        Assert.DoesNotContain(EventSystem.RaycastAll(new Vector2(320, 200)), h => h.gameObject.name == "Squeezed");
     }
 
     [Fact]
