@@ -95,7 +95,7 @@ sealed class SceneRenderer : IDisposable
         DrawLineRenderers();
         if (Hosting.DeveloperOverlay.Visible)
             foreach (var line in world.DebugLines.Lines)
-                RL.DrawLine3D(RlConvert.Mirror(line.start), RlConvert.Mirror(line.end), RlConvert.ToRaylib(line.color));
+                RL.DrawLine3D(line.start, line.end, RlConvert.ToRaylib(line.color));
         Rlgl.DrawRenderBatchActive();
 
         RL.EndMode3D();
@@ -260,8 +260,9 @@ sealed class SceneRenderer : IDisposable
                 float t0 = i / (float)(pts.Length - 1), t1 = (i + 1) / (float)(pts.Length - 1);
                 var c0 = RlConvert.ToRaylib(Color.Lerp(lr.startColor, lr.endColor, t0));
                 var c1 = RlConvert.ToRaylib(Color.Lerp(lr.startColor, lr.endColor, t1));
-                Vector3 p0 = RlConvert.Mirror(a - side), p1 = RlConvert.Mirror(a + side);
-                Vector3 p2 = RlConvert.Mirror(b + side), p3 = RlConvert.Mirror(b - side);
+                // World points as they are: the z mirror is already on the matrix stack.
+                Vector3 p0 = a - side, p1 = a + side;
+                Vector3 p2 = b + side, p3 = b - side;
                 Rlgl.Begin(DrawMode.Triangles);
                 Vertex(p0, c0); Vertex(p1, c0); Vertex(p2, c1);
                 Vertex(p0, c0); Vertex(p2, c1); Vertex(p3, c1);
