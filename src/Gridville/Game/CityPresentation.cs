@@ -25,8 +25,8 @@ public sealed class CityPresentation : Component
     public Color buildColor = new(1f, 0.84f, 0.2f);
     public Color blockedColor = new(0.9f, 0.25f, 0.2f);
     public Color sellColor = new(1f, 0.35f, 0.25f);
-    public float gridLineWidth = 0.03f;
-    public float highlightWidth = 0.09f;
+    public float gridLineWidth = 0.05f;
+    public float highlightWidth = 0.12f;
 
     GameObject? _grid;
     LineRenderer? _highlight;

@@ -169,6 +169,10 @@ public static class CityScene
 
         GameBootstrap.StatsProviders.RemoveAll(p => p == StatsProvider);
         GameBootstrap.StatsProviders.Add(StatsProvider);
+
+        // ---- interface (owned by interface): camera controller, canvas and panels, map presentation.
+        CityInterface.Build(city);
+        // ---- end interface
     }
 
     static StructurePrefabWeighted[] Weighted(StructureLook[] looks) =>
