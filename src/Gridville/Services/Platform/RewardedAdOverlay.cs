@@ -64,7 +64,26 @@ public sealed class RewardedAdOverlay : Component
         UIBuild.Label(banner.transform, "AdHeadline", "Ridgeway Bricks", 38, Color.Bytes(40, 30, 20)).rectTransform.Stretch();
 
         UIBuild.Label(card.transform, "AdTagline", "Strong walls for growing towns.\nNow in every colour you like.", 24, Color.white)
-            .rectTransform.Place(UIAnchor.Center, 0, 20, 560, 90);
+            .rectTransform.Place(UIAnchor.Center, 0, 50, 560, 70);
+
+        // A little wall of the advertised bricks, two staggered courses.
+        var wall = UIBuild.Element(card.transform, "AdWall");
+        wall.Place(UIAnchor.Center, 0, -28, 330, 44);
+        for (int row = 0; row < 2; row++)
+        {
+            int count = row == 0 ? 6 : 5;
+            for (int i = 0; i < count; i++)
+            {
+                var brick = UIBuild.Image(wall.transform, "AdBrick", row == 0 ? Color.Bytes(196, 84, 60) : Color.Bytes(214, 104, 72), null);
+                brick.cornerRadius = 3;
+                brick.raycastTarget = false;
+                float x = (i - (count - 1) / 2f) * 54f;
+                brick.rectTransform.Place(UIAnchor.Center, x, row == 0 ? -11 : 11, 50, 20);
+            }
+        }
+
+        UIBuild.Label(backdrop.transform, "AdTag", "Advertisement", 18, new Color(1f, 1f, 1f, 0.6f))
+            .rectTransform.Place(UIAnchor.Center, 0, 212, 300, 24);
 
         _countdown = UIBuild.Label(card.transform, "AdCountdown", "", 24, Color.Bytes(220, 230, 245));
         _countdown.rectTransform.Place(UIAnchor.Bottom, 0, 92, 560, 32);
