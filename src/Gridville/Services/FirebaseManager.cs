@@ -6,11 +6,14 @@ namespace Gridville.Services;
 /// <summary>Starts the analytics and crash-report client and switches collection by build kind.</summary>
 public class FirebaseManager : Plugin
 {
+    /// <summary>The start-up continuation of the last launch, so tests can wait for its lines.</summary>
+    internal static Task StartupTask { get; private set; } = Task.CompletedTask;
+
     public override void Initialize()
     {
         Log.Info("Initializing FirebaseManager...");
         // Runs on a task-pool thread once the check is done: it touches only the client and the logger.
-        AnalyticsClient.CheckAndFixDependenciesAsync().ContinueWith(check =>
+        StartupTask = AnalyticsClient.CheckAndFixDependenciesAsync().ContinueWith(check =>
         {
             var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
             if (status != DependencyStatus.Available)

@@ -16,10 +16,7 @@ public sealed class AdRewardTests : IDisposable
 
     public AdRewardTests()
     {
-        AdsManager.Shutdown();
-        AnalyticsClient.Reset();
-        CrashReporter.Reset();
-        AppAttestation.Reset();
+        ServicesTestBase.ResetServices();
         Application.isEditor = false;
         Application.version = "1.0.0";
         MediationManager.RewardedDurationSeconds = 5f;
@@ -29,10 +26,7 @@ public sealed class AdRewardTests : IDisposable
     public void Dispose()
     {
         _city.Dispose();
-        AdsManager.Shutdown();
-        AnalyticsClient.Reset();
-        CrashReporter.Reset();
-        AppAttestation.Reset();
+        ServicesTestBase.ResetServices();
         Application.version = _version;
         Application.isEditor = _isEditor;
         MediationManager.RewardedDurationSeconds = _adSeconds;

@@ -52,8 +52,10 @@ public abstract class ServicesTestBase : IDisposable
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static void ResetServices()
+    internal static void ResetServices()
     {
+        // A start-up of an earlier test may still be writing its lines from the task pool.
+        FirebaseManager.StartupTask.Wait(TimeSpan.FromSeconds(5));
         AdsManager.Shutdown();
         AnalyticsClient.Reset();
         CrashReporter.Reset();
