@@ -2,11 +2,12 @@ using Gridville.Economy;
 using Gridville.Engine;
 using Gridville.Map;
 using Gridville.Scenes;
+using Gridville.Tests.City;
 
-namespace Gridville.Tests.City;
+namespace Gridville.Tests.Economy;
 
 [Collection("Engine")]
-public sealed class EconomyFlowTests : IDisposable
+public sealed class ResourcesManagerTests : IDisposable
 {
     readonly CityFixture _city = new();
 
@@ -113,5 +114,27 @@ public sealed class EconomyFlowTests : IDisposable
         Assert.Equal(0, r.IndustrialCount);
         Assert.Equal(2, r.TotalIncomeInSec);
         Assert.Equal(84, r.CommercialPrice); // 80 x 1.06f = 84.799995
+    }
+
+    [Fact]
+    public void The_money_and_count_labels_are_rewritten_every_frame()
+    {
+        Gridville.Engine.UI.Label Make(string name) => new GameObject(name).AddComponent<Gridville.Engine.UI.Label>();
+        var r = _city.Resources;
+        r.moneyAmountText = Make("money");
+        r.residentialAmountText = Make("residential");
+        r.industrialAmountText = Make("industrial");
+        r.commercialAmountText = Make("commercial");
+        _city.SetMoney(1234567);
+        _city.BuildRoads((10, 9), (11, 9));
+        _city.PickTool(Tool.Industrial);
+        _city.Click(10, 10);
+        _city.Click(11, 10);
+        _city.Step();
+
+        Assert.Equal((1234567 - 2 * CityScene.RoadPrice - CityScene.IndustrialPrice - 63).ToString(System.Globalization.CultureInfo.InvariantCulture), r.moneyAmountText.text);
+        Assert.Equal("0", r.residentialAmountText.text);
+        Assert.Equal("2", r.industrialAmountText.text);
+        Assert.Equal("0", r.commercialAmountText.text);
     }
 }
