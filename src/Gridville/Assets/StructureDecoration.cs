@@ -7,6 +7,6 @@ public static class StructureDecoration
 {
     public static void Attach(GameObject body)
     {
-        // The upgrade tap handler joins with the upgrade panel.
+        body.AddComponent<Gridville.Economy.StructureClickHandler>();
     }
 }
