@@ -106,6 +106,17 @@ public sealed class CityFixture : IDisposable
         Click(cells);
     }
 
+    /// <summary>Pointer over an interface button, press, release; false when the button is not on screen.</summary>
+    public bool ClickButton(Gridville.Engine.UI.Button? button)
+    {
+        var centre = Gridville.Engine.UI.EventSystem.ScreenCenterOf(button?.gameObject);
+        if (centre == null) return false;
+        Input.MovePointer(centre.Value);
+        Press();
+        Release();
+        return true;
+    }
+
     /// <summary>An interface panel of its own, centred on a screen point (on the interface layer unless another is given).</summary>
     public GameObject AddPanel(Vector2 screenCenter, int? layer = null)
     {
