@@ -19,6 +19,7 @@ public sealed class CityFixture : IDisposable
     public const float Frame = 1f / 60f;
 
     public string DataDir { get; }
+    readonly Action<CityObjects>? _configure;
     public World World { get; private set; } = null!;
     public ScriptedInput Input { get; private set; } = null!;
     public CityObjects City { get; private set; } = null!;
@@ -29,8 +30,10 @@ public sealed class CityFixture : IDisposable
     public string SavePath => Path.Combine(DataDir, "SaveData_0");
 
     /// <param name="prepare">Runs on the empty data folder before the scene is built (a save file, a money entry).</param>
-    public CityFixture(Action<string>? prepare = null, bool start = true)
+    /// <param name="configure">Changes scene settings after the scene is built and before its first frame.</param>
+    public CityFixture(Action<string>? prepare = null, bool start = true, Action<CityObjects>? configure = null)
     {
+        _configure = configure;
         DataDir = Path.Combine(Path.GetTempPath(), "gridville-city-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Application.persistentDataPath = DataDir;
@@ -50,6 +53,7 @@ public sealed class CityFixture : IDisposable
         GameBootstrap.RegisterScenes(World);
         World.LoadSceneNow(CityScene.Name);
         City = CityScene.Current!;
+        _configure?.Invoke(City);
         Step();
     }
 
