@@ -66,7 +66,13 @@ public static class Program
         try
         {
             GameBootstrap.RegisterScenes(world);
-            world.LoadSceneNow(GameBootstrap.StartScene);
+            string scene = options.Scene ?? GameBootstrap.StartScene;
+            try { world.LoadSceneNow(scene); }
+            catch (ArgumentException) when (options.Scene != null)
+            {
+                Console.Error.WriteLine($"Gridville: no scene named {options.Scene}");
+                return 2;
+            }
             result = new GameHost(world, options, window, script).Run();
         }
         finally

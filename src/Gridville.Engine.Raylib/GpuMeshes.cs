@@ -72,16 +72,42 @@ sealed class GpuMeshCache : IDisposable
     public static RlMesh[] Upload(Mesh mesh)
     {
         var parts = new List<RlMesh>();
-        foreach (var (vertices, indices) in Split(mesh.Vertices.Length, mesh.Indices, MaxVerticesPerPart))
+        foreach (var (vertices, indices) in MeshSplit.Split(mesh.Vertices.Length, mesh.Indices, MaxVerticesPerPart))
             parts.Add(UploadPart(mesh, vertices, indices));
         return parts.ToArray();
     }
 
+    static RlMesh UploadPart(Mesh mesh, int[] vertices, ushort[] indices)
+    {
+        var m = new RlMesh(vertices.Length, indices.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nrm = m.NormalsAs<Vector3>();
+        var col = m.ColorsAs<RlColor>();
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            int s = vertices[i];
+            pos[i] = mesh.Vertices[s];
+            nrm[i] = mesh.Normals[s];
+            col[i] = RlConvert.ToRaylib(mesh.Colors[s]);
+        }
+        indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+}
+
+/// <summary>Cuts an index list into parts that 16-bit indices can address.</summary>
+public static class MeshSplit
+{
     /// <summary>
     /// Groups triangles into parts whose vertices fit in 16-bit indices. Each part lists the source
     /// vertices it uses and its triangles re-indexed into that list.
     /// </summary>
-    internal static IEnumerable<(int[] vertices, ushort[] indices)> Split(int vertexCount, int[] indices, int maxVertices)
+    public static IEnumerable<(int[] vertices, ushort[] indices)> Split(int vertexCount, int[] indices, int maxVertices)
     {
         if (vertexCount <= maxVertices)
         {
@@ -117,28 +143,6 @@ sealed class GpuMeshCache : IDisposable
             }
         }
         if (tris.Count > 0) yield return (verts.ToArray(), tris.ToArray());
-    }
-
-    static RlMesh UploadPart(Mesh mesh, int[] vertices, ushort[] indices)
-    {
-        var m = new RlMesh(vertices.Length, indices.Length / 3);
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocColors();
-        m.AllocIndices();
-        var pos = m.VerticesAs<Vector3>();
-        var nrm = m.NormalsAs<Vector3>();
-        var col = m.ColorsAs<RlColor>();
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            int s = vertices[i];
-            pos[i] = mesh.Vertices[s];
-            nrm[i] = mesh.Normals[s];
-            col[i] = RlConvert.ToRaylib(mesh.Colors[s]);
-        }
-        indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
-        RL.UploadMesh(ref m, false);
-        return m;
     }
 }
 

@@ -23,8 +23,8 @@ public sealed class RaylibWindow : IFrontend
     readonly RaylibAudio _audio;
     readonly IAudioDevice _previousAudio;
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly Queue<double> _frameStarts = new();
     double _frameStart;
-    double _smoothedMs;
     bool _disposed;
 
     public RaylibWindow(string title = "Gridville", int width = 1280, int height = 800)
@@ -50,6 +50,8 @@ public sealed class RaylibWindow : IFrontend
     public void BeginFrame()
     {
         _frameStart = _clock.Elapsed.TotalSeconds;
+        _frameStarts.Enqueue(_frameStart);
+        while (_frameStarts.Count > 1 && _frameStart - _frameStarts.Peek() > 1.0) _frameStarts.Dequeue();
         UpdateScreen();
     }
 
@@ -74,26 +76,34 @@ public sealed class RaylibWindow : IFrontend
 
     void DrawOverlay(World world)
     {
-        double ms = (_clock.Elapsed.TotalSeconds - _frameStart) * 1000.0;
-        _smoothedMs = _smoothedMs <= 0 ? ms : _smoothedMs * 0.9 + ms * 0.1;
         var lines = new List<string>
         {
-            string.Create(CultureInfo.InvariantCulture, $"{RL.GetFPS()} fps   {_smoothedMs:0.0} ms"),
+            string.Create(CultureInfo.InvariantCulture, $"{FramesPerSecond():0} fps   {DeveloperOverlay.FrameMilliseconds:0.0} ms per frame"),
             string.Create(CultureInfo.InvariantCulture, $"renderers {_scene.Renderers}   draw calls {_scene.DrawCalls}   chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}"),
-            string.Create(CultureInfo.InvariantCulture, $"debug lines {world.DebugLines.Lines.Count}"),
+            string.Create(CultureInfo.InvariantCulture, $"interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
         };
         lines.AddRange(DeveloperOverlay.CollectLines());
         const float size = 16, pad = 8;
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, _text.Measure(l, size).X);
         float h = lines.Count * (size + 4) + pad * 2;
-        RL.DrawRectangleRec(new Rectangle(8, 8, w + pad * 2, h), new RlColor(0, 0, 0, 170));
+        // Top right, where game panels rarely sit.
+        float left = Screen.width - 8 - (w + pad * 2);
+        RL.DrawRectangleRec(new Rectangle(left, 8, w + pad * 2, h), new RlColor(0, 0, 0, 170));
         float y = 8 + pad;
         foreach (var l in lines)
         {
-            _text.Draw(l, new Vector2(8 + pad, y), size, RlColor.RayWhite);
+            _text.Draw(l, new Vector2(left + pad, y), size, RlColor.RayWhite);
             y += size + 4;
         }
+    }
+
+    /// <summary>Frames started during the last second of wall time.</summary>
+    double FramesPerSecond()
+    {
+        if (_frameStarts.Count < 2) return 0;
+        double span = _frameStart - _frameStarts.Peek();
+        return span <= 0 ? 0 : (_frameStarts.Count - 1) / span;
     }
 
     public bool SaveScreenshot(string path)

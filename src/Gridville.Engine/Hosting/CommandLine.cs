@@ -13,6 +13,8 @@ public sealed record HostOptions
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Stats { get; init; }
+    /// <summary>A registered scene to start in instead of the game's first scene.</summary>
+    public string? Scene { get; init; }
     public bool Help { get; init; }
 }
 
@@ -28,6 +30,7 @@ public static class CommandLine
         "  --script FILE       replay the scripted input steps of a JSON file\n" +
         "  --screenshot FILE   save the last frame as PNG on exit (window mode)\n" +
         "  --stats             print one JSON line of statistics on exit\n" +
+        "  --scene NAME        start in another registered scene (Showcase: the engine showcase)\n" +
         "  --help              show this text";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -111,6 +114,13 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "Option --script needs a file"; return null; }
                     options = options with { ScriptPath = v };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "Option --scene needs a scene name"; return null; }
+                    options = options with { Scene = v };
                     break;
                 }
                 case "--screenshot":

@@ -6,6 +6,11 @@ public static class DeveloperOverlay
     public static Key ToggleKey { get; set; } = Key.F3;
     public static bool Visible { get; set; }
 
+    /// <summary>CPU time of recent frames (step and render), smoothed; the host keeps it current.</summary>
+    public static double FrameMilliseconds { get; private set; }
+
+    internal static void RecordFrame(double ms) => FrameMilliseconds = FrameMilliseconds <= 0 ? ms : FrameMilliseconds * 0.9 + ms * 0.1;
+
     /// <summary>Extra text lines ("Agents alive: 12"); each provider is asked once per drawn frame.</summary>
     public static List<Func<string>> Lines { get; } = new();
 

@@ -78,9 +78,15 @@ public sealed class GameHost
             _frontend?.BeginFrame();
             long start = Stopwatch.GetTimestamp();
             _world.Step(dt);
-            if (_world.Input.GetKeyDown(DeveloperOverlay.ToggleKey)) DeveloperOverlay.Visible = !DeveloperOverlay.Visible;
+            if (_world.Input.GetKeyDown(DeveloperOverlay.ToggleKey))
+            {
+                DeveloperOverlay.Visible = !DeveloperOverlay.Visible;
+                EngineLog.Info($"Developer overlay {(DeveloperOverlay.Visible ? "on" : "off")}");
+            }
             _frontend?.Render(_world);
-            stats.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            stats.Add(ms);
+            DeveloperOverlay.RecordFrame(ms);
             frames++;
             gameSeconds += Math.Clamp(dt, 0f, _world.MaximumDeltaTime);
 

@@ -9,6 +9,7 @@ public static class ScreenLocator
     {
         var go = GameObject.Find(name);
         if (go == null) return null;
+        if (UI.Canvas.RootOf(go) != null) return UI.EventSystem.ScreenCenterOf(go);
         var cam = Camera.main;
         if (cam == null) return null;
         var s = cam.WorldToScreenPoint(go.transform.position);

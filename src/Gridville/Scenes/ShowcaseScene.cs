@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Gridville.Engine;
+using Gridville.Engine.UI;
 
 namespace Gridville.Scenes;
 
@@ -52,11 +54,43 @@ public static class ShowcaseScene
         var road = new GameObject("Path");
         var line = road.AddComponent<LineRenderer>();
         line.width = 0.5f;
-        line.startColor = Color.Bytes(90, 90, 95);
-        line.endColor = Color.Bytes(130, 130, 135);
+        // One colour, so that every shade in a frame of the scene comes from the lighting.
+        line.startColor = line.endColor = Color.Bytes(105, 105, 112);
         line.SetPositions(new[] { new Vector3(-7, 0.01f, -5), new Vector3(-1, 0.01f, -4), new Vector3(1.5f, 0.01f, 0), new Vector3(7, 0.01f, 0.5f) });
 
         cam.AddComponent<ShowcaseSpinner>().target = GameObject.Find("Tower")!.transform;
+
+        BuildInterface();
+    }
+
+    static void BuildInterface()
+    {
+        var canvas = UIBuild.Canvas("Canvas");
+        var panel = UIBuild.Image(canvas.transform, "ShowcasePanel", new Color(0.1f, 0.12f, 0.16f, 0.82f));
+        panel.cornerRadius = 12;
+        panel.rectTransform.Place(UIAnchor.TopLeft, 24, -24, 320, 210);
+
+        var title = UIBuild.Label(panel.transform, "ShowcaseTitle", "Gridville", 30, Color.white, TextAlign.Left);
+        title.rectTransform.DockTop(44, left: 20, right: 20, inset: 14);
+        var hint = UIBuild.Label(panel.transform, "ShowcaseHint", "Press the button; F3 shows the overlay", 15, new Color(0.75f, 0.8f, 0.88f), TextAlign.Left);
+        hint.rectTransform.DockTop(22, left: 20, right: 20, inset: 58);
+
+        var button = UIBuild.Button(panel.transform, "CounterButton", Color.Bytes(250, 196, 70));
+        button.GetComponent<UIRect>()!.Place(UIAnchor.TopLeft, 20, -92, 180, 48);
+        ((Image)button.targetGraphic!).cornerRadius = 8;
+        var label = UIBuild.Label(button.transform, "CounterLabel", "Clicks: 0", 22, Color.Bytes(40, 32, 20));
+        label.rectTransform.Stretch();
+
+        var bar = UIBuild.Bar(panel.transform, "ShowcaseBar", 0f, Color.Bytes(90, 200, 110), new Color(0, 0, 0, 0.45f));
+        bar.cornerRadius = 6;
+        bar.GetComponent<UIRect>()!.Place(UIAnchor.TopLeft, 20, -160, 280, 16);
+
+        var counter = panel.gameObject.AddComponent<ShowcaseCounter>();
+        counter.label = label;
+        counter.bar = bar;
+        counter.clickSound = ShowcaseSounds.Click();
+        panel.gameObject.AddComponent<AudioSource>();
+        button.AddListener(counter.Count);
     }
 
     static GameObject Solid(string name, Mesh mesh, Vector3 position, float yaw = 0f, bool isStatic = false)
@@ -70,7 +104,44 @@ public static class ShowcaseScene
     }
 }
 
-/// <summary>Turns the tower's roof slowly so a frame shows the scene is alive.</summary>
+/// <summary>Counts the button's clicks on its label and fills the bar a tenth per click.</summary>
+public sealed class ShowcaseCounter : Component
+{
+    public Label? label;
+    public Bar? bar;
+    public AudioClip? clickSound;
+    public int Clicks { get; private set; }
+
+    public void Count()
+    {
+        Clicks++;
+        string text = string.Create(CultureInfo.InvariantCulture, $"Clicks: {Clicks}");
+        if (label != null) label.text = text;
+        if (bar != null) bar.value = Clicks % 10 == 0 ? 1f : Clicks % 10 / 10f;
+        if (clickSound != null) GetComponent<AudioSource>()?.PlayOneShot(clickSound);
+        EngineLog.Info($"Showcase counter: {text}");
+    }
+}
+
+static class ShowcaseSounds
+{
+    /// <summary>A short falling blip.</summary>
+    public static AudioClip Click()
+    {
+        const int rate = 22050;
+        var samples = new float[rate / 12];
+        double phase = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)samples.Length;
+            phase += 2 * Math.PI * (880 - 440 * t) / rate;
+            samples[i] = (float)Math.Sin(phase) * 0.4f * (1 - t) * (1 - t);
+        }
+        return new AudioClip("showcase click", samples, rate);
+    }
+}
+
+/// <summary>Turns the tower slowly so successive frames show the scene is alive.</summary>
 public sealed class ShowcaseSpinner : Component
 {
     public Transform? target;

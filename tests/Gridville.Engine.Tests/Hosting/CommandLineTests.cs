@@ -10,11 +10,11 @@ public class CommandLineTests
         Assert.True(CommandLine.TryParse(new[]
         {
             "--data-dir", "/tmp/x", "--seed", "-7", "--headless", "--seconds", "2.5",
-            "--script", "s.json", "--screenshot=shot.png", "--stats",
+            "--script", "s.json", "--screenshot=shot.png", "--stats", "--scene", "Showcase",
         }, out var o, out var error), error);
         Assert.Equal(new HostOptions
         {
-            DataDir = "/tmp/x", Seed = -7, Headless = true, Seconds = 2.5, ScriptPath = "s.json", ScreenshotPath = "shot.png", Stats = true,
+            DataDir = "/tmp/x", Seed = -7, Headless = true, Seconds = 2.5, ScriptPath = "s.json", ScreenshotPath = "shot.png", Stats = true, Scene = "Showcase",
         }, o);
     }
 
@@ -38,6 +38,7 @@ public class CommandLineTests
     [InlineData("--script", "--script needs a file")]
     [InlineData("--data-dir --headless", "--data-dir needs a folder")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--scene", "--scene needs a scene name")]
     public void MistakesAreExplained(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));

@@ -1,0 +1,71 @@
+#!/usr/bin/env bash
+# Runs every test of Gridville on a fresh Debian-like machine.
+#  - As root, installs what the window tests need when it is missing (Xvfb, xauth, xdotool, a font,
+#    the OpenGL and X11 libraries raylib loads).
+#  - Builds the solution once (Release), then runs all test projects.
+#  - With no working display, runs the tests under xvfb-run; otherwise on the display there is.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
+
+missing=()
+command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
+command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
+command -v xauth >/dev/null 2>&1 || missing+=(xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
+have_lib 'libGL.so.1 ' || missing+=(libgl1)
+have_lib 'libGLX_mesa.so.0' || missing+=(libglx-mesa0)
+ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
+have_lib 'libX11.so.6 ' || missing+=(libx11-6)
+have_lib 'libXrandr.so.2' || missing+=(libxrandr2)
+have_lib 'libXinerama.so.1' || missing+=(libxinerama1)
+have_lib 'libXcursor.so.1' || missing+=(libxcursor1)
+have_lib 'libXi.so.6' || missing+=(libxi6)
+
+if [ ${#missing[@]} -gt 0 ]; then
+  # De-duplicate while keeping the order.
+  mapfile -t missing < <(printf '%s\n' "${missing[@]}" | awk '!seen[$0]++')
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing for the window tests: ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -q
+    apt-get install -y -q --no-install-recommends "${missing[@]}"
+  else
+    echo "Missing for the window tests: ${missing[*]} (install them, or run this script as root)" >&2
+  fi
+fi
+
+dotnet build Gridville.slnx -c Release
+
+display_works() {
+  [ -n "${DISPLAY:-}" ] || return 1
+  command -v xdotool >/dev/null 2>&1 || return 0
+  xdotool getdisplaygeometry >/dev/null 2>&1
+}
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+run=(dotnet test Gridville.slnx -c Release --no-build)
+status=0
+if display_works; then
+  "${run[@]}" 2>&1 | tee "$log" || status=$?
+elif command -v xvfb-run >/dev/null 2>&1; then
+  unset DISPLAY
+  xvfb-run -a -s "-screen 0 1280x800x24" "${run[@]}" 2>&1 | tee "$log" || status=$?
+else
+  echo "No display and no xvfb-run: the window tests will fail" >&2
+  "${run[@]}" 2>&1 | tee "$log" || status=$?
+fi
+
+# One closing line for the whole run, summed over the test projects.
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s += $2} END {print s + 0}')
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$status" -eq 0 ] && [ "$passed" -eq 0 ]; then
+  echo "No test ran" >&2
+  exit 1
+fi
+exit "$status"

@@ -1,0 +1,47 @@
+namespace Gridville.Window.Tests;
+
+/// <summary>The executable's command line, run headless or without a display: no window is needed.</summary>
+public sealed class CommandLineTests
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void HeadlessRunEndsOnTimeWithItsStatsLine()
+    {
+        using var game = GameProcess.Start(new[] { "--headless", "--seconds", "5", "--stats", "--seed", "7" }, display: null);
+        Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
+        var stats = game.Stats();
+        Assert.Equal(300, stats.GetProperty("frames").GetInt32());
+        Assert.Equal(5.0, stats.GetProperty("seconds").GetDouble(), 3);
+        foreach (var field in new[] { "money", "warnings", "errors" }) Assert.True(stats.TryGetProperty(field, out _), field);
+        foreach (var field in new[] { "mean", "p50", "p99", "max" }) Assert.True(stats.GetProperty("frameMs").TryGetProperty(field, out _), field);
+        // Log lines go to standard error and to the log file of the data folder; standard output ends with the stats.
+        Assert.Contains(game.Stderr, l => l.Contains("INFO Gridville", StringComparison.Ordinal));
+        Assert.Contains("headless", File.ReadAllText(Path.Combine(game.DataDir, "gridville.log")));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option --bogus")]
+    [InlineData("--seconds soon", "--seconds needs a positive number")]
+    [InlineData("--seed", "--seed needs an integer")]
+    [InlineData("--script /no/such/script.json", "Cannot read script /no/such/script.json")]
+    [InlineData("--script {bad}", "step 1: unknown step \"fly\"")]
+    [InlineData("--scene Atlantis", "no scene named Atlantis")]
+    public void BadArgumentsExitWithTwoAndSayWhy(string line, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        File.WriteAllText(Path.Combine(dir, "bad.json"), """[ {"wait": 0.1}, {"fly": 1} ]""");
+        var args = line.Replace("{bad}", Path.Combine(dir, "bad.json")).Split(' ');
+        using var game = GameProcess.Start(args.Concat(new[] { "--headless" }), display: null, dataDir: dir);
+        Assert.Equal(2, game.WaitForExit(Timeout));
+        Assert.Contains(game.Stderr, l => l.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WindowModeWithoutADisplaySaysWhatToDo()
+    {
+        using var game = GameProcess.Start(new[] { "--seconds", "1" }, display: null);
+        Assert.Equal(1, game.WaitForExit(Timeout));
+        Assert.Contains(game.Stderr, l => l.Contains("--headless", StringComparison.Ordinal) && l.Contains("xvfb-run", StringComparison.Ordinal));
+    }
+}
