@@ -199,4 +199,30 @@ public sealed class StructurePlacementTests : IDisposable
         Assert.Equal(before, _city.Money);
         Assert.Equal(saves, _city.SaveCount);
     }
+
+    public static TheoryData<Tool, (int x, int z)[], (int x, int z), float> NearestRoads => new()
+    {
+        // One cell at (10, 10): within a cell the order is -x, +x, -z, +z; the structure turns to face it.
+        { Tool.Industrial, new[] { (11, 10), (10, 9), (10, 11) }, (11, 10), 90f },
+        { Tool.Industrial, new[] { (10, 11), (10, 9) }, (10, 9), 180f },
+        { Tool.Industrial, new[] { (10, 11) }, (10, 11), 0f },
+        { Tool.Industrial, new[] { (10, 11), (9, 10) }, (9, 10), 270f },
+        // Two by two at (10, 10): cells are scanned column by column, (10, 11) before (11, 10); never turned.
+        { Tool.BigIndustrial, new[] { (12, 10), (10, 12) }, (10, 12), 0f },
+        { Tool.BigIndustrial, new[] { (12, 11), (11, 9) }, (11, 9), 0f },
+        { Tool.BigIndustrial, new[] { (12, 11), (12, 10) }, (12, 10), 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NearestRoads))]
+    public void The_nearest_road_is_the_first_in_footprint_and_side_order(Tool tool, (int x, int z)[] roads, (int x, int z) expected, float yaw)
+    {
+        _city.BuildRoads(roads);
+        _city.PickTool(tool);
+        _city.Click(10, 10);
+
+        var s = _city.At(10, 10)!;
+        Assert.Equal(new Vector3Int(expected.x, 0, expected.z), s.RoadPosition);
+        Assert.Equal(yaw, s.transform.eulerAngles.Y, 3);
+    }
 }
