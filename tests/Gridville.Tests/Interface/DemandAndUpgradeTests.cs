@@ -1,0 +1,274 @@
+using System.Numerics;
+using Gridville.Economy;
+using Gridville.Engine;
+using Gridville.Engine.UI;
+using Gridville.Map;
+using Gridville.Scenes;
+
+namespace Gridville.Tests.Interface;
+
+[Collection("Engine")]
+public sealed class DemandTests : IDisposable
+{
+    readonly InterfaceFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    static readonly string[] Kinds = { "Residential", "Industrial", "Commercial" };
+
+    /// <summary>Lays a road along row 24 and builds the counts of each kind on row 25, one-cell structures.</summary>
+    void BuildCounts(int residential, int industrial, int commercial)
+    {
+        _ui.City.SetMoney(100000);
+        _ui.RoadRow(24, 14, 34);
+        int x = 14;
+        foreach (var (kind, count) in new[] { ("Residential", residential), ("Industrial", industrial), ("Commercial", commercial) })
+        {
+            if (count == 0) continue;
+            _ui.Click("place" + kind + "Button");
+            for (int i = 0; i < count; i++) _ui.ClickCell(x++, 25);
+        }
+        _ui.Step();
+    }
+
+    Bar BarOf(string kind) => _ui.Find(kind.ToLowerInvariant() + "Demand").GetComponent<Bar>()!;
+
+    [Theory]
+    [InlineData(0, 0, 0, 1f, 1f, 1f)]
+    [InlineData(2, 3, 1, 0.7f, 0.4f, 1f)]
+    [InlineData(0, 0, 3, 1f, 1f, 0.4f)]
+    [InlineData(4, 1, 1, 0f, 1f, 1f)]
+    public void BarsEmptyAsAKindGetsAheadAndThreeAheadBlocksItsButtons(int r, int i, int c, float rBar, float iBar, float cBar)
+    {
+        BuildCounts(r, i, c);
+        Assert.Equal((r, i, c), (_ui.City.Resources.ResidentialCount, _ui.City.Resources.IndustrialCount, _ui.City.Resources.CommercialCount));
+        var expected = new[] { rBar, iBar, cBar };
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Equal(expected[k], BarOf(Kinds[k]).value);
+            bool open = expected[k] > 0;
+            Assert.Equal(open, _ui.Find("place" + Kinds[k] + "Button").GetComponent<Button>()!.interactable);
+            Assert.Equal(open, _ui.Find("placeBig" + Kinds[k] + "Button").GetComponent<Button>()!.interactable);
+        }
+    }
+
+    [Fact]
+    public void TheBuildThatBlocksAKindCancelsItsToolAndTheOtherKindsStayUsable()
+    {
+        BuildCounts(3, 0, 0);
+        Assert.True(_ui.OutlineOn("placeResidentialButton"));
+        _ui.ClickCell(20, 25);
+        Assert.Equal(4, _ui.City.Resources.ResidentialCount);
+        _ui.Step();
+
+        Assert.False(_ui.OutlineOn("placeResidentialButton"));
+        Assert.Equal(0, _ui.Subscribers("OnMouseClick"));
+        _ui.ClickCell(21, 25);
+        Assert.Equal(CellType.Empty, _ui.City.Grid[21, 25]);
+
+        // A click on the blocked button does nothing; the other kinds still build.
+        _ui.Click("placeBigResidentialButton");
+        Assert.False(_ui.OutlineOn("placeBigResidentialButton"));
+        Assert.Equal(0, _ui.Subscribers("OnMouseClick"));
+        _ui.Click("placeIndustrialButton");
+        _ui.ClickCell(21, 25);
+        Assert.Equal(CellType.Industrial, _ui.City.Grid[21, 25]);
+
+        // Building the least built kinds brings residential back within reach.
+        _ui.ClickCell(22, 25);
+        _ui.Click("placeCommercialButton");
+        _ui.ClickCell(23, 25);
+        _ui.ClickCell(24, 25);
+        _ui.Step();
+        Assert.True(_ui.Find("placeResidentialButton").GetComponent<Button>()!.interactable);
+        Assert.Equal(0.4f, BarOf("Residential").value);
+    }
+
+    [Fact]
+    public void SellingTheLeastBuiltKindCanBlockAnother()
+    {
+        BuildCounts(4, 2, 2);
+        Assert.True(_ui.Find("placeResidentialButton").GetComponent<Button>()!.interactable);
+        Assert.Equal(0.4f, BarOf("Residential").value);
+        _ui.Click("sellBuildingsButton");
+        _ui.ClickCell(18, 25);
+        _ui.Step();
+        Assert.Equal(1, _ui.City.Resources.IndustrialCount);
+        Assert.False(_ui.Find("placeResidentialButton").GetComponent<Button>()!.interactable);
+        Assert.Equal(0f, BarOf("Residential").value);
+        // The sell tool was not a residential tool, yet blocking cancels whatever tool is active.
+        Assert.False(_ui.OutlineOn("sellBuildingsButton"));
+    }
+}
+
+[Collection("Engine")]
+public sealed class UpgradeTests : IDisposable
+{
+    readonly InterfaceFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    UpgradeController Upgrades => _ui.Upgrades;
+
+    /// <summary>A road on row 24 and one structure of each given tool on row 25 from x = 20.</summary>
+    void Street(params string[] tools)
+    {
+        _ui.City.SetMoney(100000);
+        _ui.RoadRow(24, 18, 30);
+        int x = 20;
+        foreach (var tool in tools)
+        {
+            _ui.Click(tool);
+            _ui.ClickCell(x, 25);
+            x += tool.Contains("Big") ? 2 : 1;
+        }
+        _ui.ClosePanel();
+    }
+
+    void Tap(int x, int z) => _ui.ClickCell(x, z);
+
+    [Fact]
+    public void WithUpgradeModeOffATapOpensNothing()
+    {
+        Street("placeCommercialButton");
+        Tap(20, 25);
+        Assert.False(Upgrades.upgradePanel!.activeSelf);
+        Assert.Null(Upgrades.SelectedStructure);
+    }
+
+    [Fact]
+    public void UpgradingACommercialStructureChargesRaisesTheLevelAndTheIncome()
+    {
+        Street("placeCommercialButton");
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        Assert.True(_ui.Find("upgradePanel").activeSelf);
+        Assert.False(_ui.UI.CameraMovement.enabled);
+        Assert.Equal("Commercial", _ui.Text("structureNameText"));
+        Assert.Same(Upgrades.moneySprite, _ui.Find("resourceImage").GetComponent<Image>()!.sprite);
+        Assert.Equal("Upgrade: " + CityScene.UpgradePrice, _ui.Text("upgradeButtonText"));
+        Assert.Equal("1 +1", _ui.Text("resourceCountText"));
+
+        long money = _ui.City.Money;
+        int income = _ui.City.Resources.TotalIncomeInSec;
+        int saves = _ui.City.SaveCount;
+        _ui.Click("upgradeButton");
+        Assert.Equal(money - CityScene.UpgradePrice, _ui.City.Money);
+        Assert.Equal(2, _ui.City.At(20, 25)!.Level);
+        Assert.Equal(income + 1, _ui.City.Resources.TotalIncomeInSec);
+        Assert.Equal(saves + 1, _ui.City.SaveCount);
+        Assert.Contains("\"level\":2", _ui.City.ReadSave());
+        Assert.Equal("Upgrade: " + 2 * CityScene.UpgradePrice, _ui.Text("upgradeButtonText"));
+        Assert.Equal("2 +1", _ui.Text("resourceCountText"));
+
+        _ui.Click("upgradeButton");
+        Assert.Equal("3 +1", _ui.Text("resourceCountText"));
+        Assert.Equal(money - 3 * CityScene.UpgradePrice, _ui.City.Money);
+
+        _ui.Click("closeButton");
+        Assert.False(Upgrades.upgradePanel!.activeSelf);
+        Assert.True(_ui.UI.CameraMovement.enabled);
+        Assert.Equal(0, Upgrades.Price);
+    }
+
+    [Theory]
+    [InlineData("placeResidentialButton", "Residential", 0)]
+    [InlineData("placeBigIndustrialButton", "Industrial", 0)]
+    [InlineData("placeBigCommercialButton", "Commercial", CityScene.BigStructuresMultiplier)]
+    public void NameIconAndIncomeFollowTheKind(string tool, string name, int incomeGain)
+    {
+        Street(tool);
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        Assert.Equal(name, _ui.Text("structureNameText"));
+        var sprite = name switch { "Residential" => Upgrades.citizenSprite, "Industrial" => Upgrades.workplaceSprite, _ => Upgrades.moneySprite };
+        Assert.Same(sprite, Upgrades.resourceImage!.sprite);
+        int income = _ui.City.Resources.TotalIncomeInSec;
+        _ui.Click("upgradeButton");
+        Assert.Equal(income + incomeGain, _ui.City.Resources.TotalIncomeInSec);
+    }
+
+    [Fact]
+    public void WithoutEnoughMoneyTheUpgradeButtonChangesNothing()
+    {
+        Street("placeCommercialButton");
+        _ui.City.SetMoney(CityScene.UpgradePrice - 1);
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        int saves = _ui.City.SaveCount;
+        _ui.Click("upgradeButton");
+        Assert.Equal(CityScene.UpgradePrice - 1, _ui.City.Money);
+        Assert.Equal(1, _ui.City.At(20, 25)!.Level);
+        Assert.Equal(saves, _ui.City.SaveCount);
+    }
+
+    [Fact]
+    public void ASecondTapWhileThePanelIsOpenKeepsTheFirstAndAfterClosingANewTapSelectsAnew()
+    {
+        Street("placeCommercialButton", "placeIndustrialButton");
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        var first = Upgrades.SelectedStructure;
+        Tap(21, 25);
+        Assert.Same(first, Upgrades.SelectedStructure);
+        Assert.Equal("Commercial", _ui.Text("structureNameText"));
+        _ui.Click("closeButton");
+        Tap(21, 25);
+        Assert.Same(_ui.City.At(21, 25), Upgrades.SelectedStructure);
+        Assert.Equal("Industrial", _ui.Text("structureNameText"));
+    }
+
+    [Fact]
+    public void UpgradeModeOffLeavesAnOpenPanelOpen()
+    {
+        Street("placeCommercialButton");
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        // The upgrade-mode button sits beside the panel, not under it.
+        _ui.Click("upgradeModeButton");
+        Assert.False(Upgrades.IsUpgradeMode);
+        Assert.True(Upgrades.upgradePanel!.activeSelf);
+    }
+
+    [Fact]
+    public void SellingPaysBackTheBoughtLevelsAndReshapesTheRoad()
+    {
+        Street("placeCommercialButton");
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        _ui.Click("upgradeButton");
+        _ui.Click("upgradeButton");
+        _ui.Click("closeButton");
+        Assert.Equal(3, _ui.City.At(20, 25)!.Level);
+
+        _ui.Pick("sellBuildingsButton");
+        long money = _ui.City.Money;
+        int price = _ui.City.Resources.CommercialPrice;
+        int income = _ui.City.Resources.TotalIncomeInSec;
+        _ui.ClickCell(20, 25);
+        Assert.Equal(money + price + 2 * CityScene.UpgradePrice, _ui.City.Money);
+        Assert.Equal(income - 3, _ui.City.Resources.TotalIncomeInSec);
+        Assert.Equal(CellType.Empty, _ui.City.Grid[20, 25]);
+
+        // Cutting the road in two: the pieces beside the gap become dead ends.
+        _ui.ClickCell(24, 24);
+        Assert.Equal(CellType.Empty, _ui.City.Grid[24, 24]);
+        Assert.Equal("RoadDeadEnd", _ui.City.At(23, 24)!.transform.GetChild(0).name);
+        Assert.Equal("RoadDeadEnd", _ui.City.At(25, 24)!.transform.GetChild(0).name);
+        Assert.Equal("RoadStraight", _ui.City.At(22, 24)!.transform.GetChild(0).name);
+    }
+
+    [Fact]
+    public void StatsReportUpgradeModeAndTheLevelTotal()
+    {
+        Street("placeCommercialButton", "placeResidentialButton");
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        _ui.Click("upgradeButton");
+        var stats = new Dictionary<string, object?>();
+        GameBootstrap.CollectStats(stats);
+        Assert.Equal(true, stats["upgradeMode"]);
+        // Thirteen road tiles at level 1, a house at 1 and the shop at 2.
+        Assert.Equal(16, stats["levels"]);
+    }
+}
