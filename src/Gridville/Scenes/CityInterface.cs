@@ -24,6 +24,8 @@ public static class CityInterface
     public const float CameraMaxZoom = 80f;
     public const float CameraWheelStep = 3f;
     public const float CameraPinchSpeed = 0.8f;
+    // A new map opens close enough to build on; a saved city opens centred on itself.
+    public const float CameraStartDistance = 32f;
 
     public static readonly Color OutlineColor = new(1f, 0.86f, 0.25f);
 
@@ -116,6 +118,7 @@ public static class CityInterface
         movement.editorZoomSpeed = CameraWheelStep;
         movement.mobileZoomSpeed = CameraPinchSpeed;
         ui.CameraMovement = movement;
+        city.Camera.transform.localPosition = new Vector3(0, 0, -CameraStartDistance);
 
         var freezer = city.CameraRig.AddComponent<CameraFreezer>();
         freezer.cameraMovement = movement;
@@ -351,7 +354,7 @@ public static class CityInterface
 
         Rect(Text("LevelCaption", panel, "Level", 24, new Color(0.4f, 0.42f, 0.46f), TextAlign.Right).gameObject).Place(UIAnchor.Top, -50, -200, 110, 36);
         u.resourceCountText = Text("resourceCountText", panel, "", 30, TextDark, TextAlign.Left);
-        Rect(u.resourceCountText.gameObject).Place(UIAnchor.Top, 64, -200, 120, 36);
+        Rect(u.resourceCountText.gameObject).Place(UIAnchor.Top, 76, -200, 120, 36);
 
         var upgrade = MakeButton("upgradeButton", panel, Accent, 14);
         Rect(upgrade.gameObject).Place(UIAnchor.Bottom, 0, 24, 270, 70);
@@ -615,6 +618,20 @@ public sealed class InterfaceHelper : Component
 {
     public CityObjects? city;
     public CityInterfaceObjects? ui;
+
+    /// <summary>Runs after the economy has loaded the city: the view opens over the middle of what stands.</summary>
+    public override void Start()
+    {
+        if (city == null || ui == null) return;
+        var structures = city.PlacementManager.structureDictionary.Keys;
+        if (structures.Count == 0) return;
+        float x = 0, z = 0;
+        foreach (var p in structures) { x += p.x; z += p.z; }
+        var m = ui.CameraMovement;
+        x = Math.Clamp(x / structures.Count, m.minXpos, m.maxXpos);
+        z = Math.Clamp(z / structures.Count, m.minYpos, m.maxYpos);
+        m.transform.position = new Vector3(x, 0, z);
+    }
 
     public override void Update()
     {

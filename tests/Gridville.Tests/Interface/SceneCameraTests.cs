@@ -32,6 +32,18 @@ public sealed class SceneCameraTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ASavedCityOpensWithTheViewOverIt()
+    {
+        _ui.RoadRow(6, 5, 9);
+        _ui.Restart();
+        _ui.Step();
+        Assert.Equal(new Vector3(7, 0, 6), Root);
+        Assert.Equal(-CityInterface.CameraStartDistance, CamZ);
+        var s = Camera.main!.WorldToScreenPoint(new Vector3(7, 0, 6));
+        Assert.Equal(640f, s.X, 0);
+    }
+
     [Theory]
     [InlineData(1, 0f, 0f)]
     [InlineData(-1, 49f, 49f)]
