@@ -19,6 +19,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or an ancestor moves (renderers cache on it).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Set by physics on transforms that carry colliders: it is told when one starts to move after being read.</summary>
+    internal bool PhysicsWatched;
+
     public GameObject gameObject { get; }
     internal Transform(GameObject go) { gameObject = go; }
 
@@ -94,6 +97,7 @@ public sealed class Transform
             var t = stack.Pop();
             t._dirty = true;
             t.Version++;
+            if (t.PhysicsWatched) t.gameObject.World.Physics.OnTransformMoved(t);
             foreach (var c in t._children) if (!c._dirty) stack.Push(c);
         }
     }

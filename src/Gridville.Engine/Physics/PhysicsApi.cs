@@ -36,21 +36,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
-    public override Bounds bounds
-    {
-        get
-        {
-            var m = transform.localToWorldMatrix;
-            var c = Vector3.Transform(center, m);
-            var h = size * 0.5f;
-            // Extents of the rotated, scaled box: sum of absolute axis contributions.
-            var ax = new Vector3(m.M11, m.M12, m.M13) * h.X;
-            var ay = new Vector3(m.M21, m.M22, m.M23) * h.Y;
-            var az = new Vector3(m.M31, m.M32, m.M33) * h.Z;
-            var e = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
-            return new Bounds(c, e);
-        }
-    }
+    public override Bounds bounds => Geometry.ShapeOf(this).Bounds;
 }
 
 public sealed class SphereCollider : Collider
@@ -123,10 +109,15 @@ public sealed class Rigidbody : Component
     public Vector3 velocity;
     /// <summary>Radians per second about each world axis.</summary>
     public Vector3 angularVelocity;
-    /// <summary>Diagonal inertia; zero means derived from the colliders.</summary>
+    /// <summary>Diagonal inertia about the body's own axes; zero means derived from the colliders.</summary>
     public Vector3 inertiaTensor;
+    /// <summary>Spin is capped at this many radians per second (negative: no cap).</summary>
+    public float maxAngularVelocity = 7f;
 
     internal Vector3 _force, _torque;
+    internal Vector3 _inertia;
+    internal float _inertiaMass;
+    internal bool _inertiaValid;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -216,4 +207,10 @@ public static class Physics
 
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers) =>
         W.OverlapBox(center, halfExtents, orientation, layerMask);
+
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers) =>
+        W.OverlapSphere(center, radius, layerMask);
+
+    /// <summary>Bring the broad phase up to date now (queries and steps already do this themselves).</summary>
+    public static void SyncTransforms() => W.SyncTransforms();
 }

@@ -1,111 +1,626 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Gridville.Engine;
 
-/// <summary>Colliders and bodies of one world: queries, integration and trigger events.</summary>
+/// <summary>
+/// Colliders and bodies of one world: queries, integration and trigger events.
+/// Collider bounds live in a uniform grid on x/z (<see cref="SpatialHash"/>); a collider is re-hashed only when
+/// its transform moved (transforms carrying colliders tell us when they start to move) or its shape fields changed,
+/// so ten thousand resting colliders cost nothing per step. Queries see every move made before them.
+/// </summary>
 public sealed class PhysicsWorld
 {
-    readonly List<Collider> _colliders = new();
+    readonly List<Proxy> _proxies = new();
+    readonly Dictionary<Collider, Proxy> _byCollider = new();
+    readonly Dictionary<Transform, List<Proxy>> _byTransform = new();
+    readonly HashSet<Transform> _moved = new();
+    readonly List<Transform> _movedBatch = new();
+    readonly List<Proxy> _pending = new();
+    readonly List<Proxy> _dynamic = new();
     readonly List<Rigidbody> _bodies = new();
+    readonly HashSet<Rigidbody> _bodySet = new();
+    readonly SpatialHash _hash = new();
+    readonly List<Proxy> _scratch = new();
+    readonly List<RaycastHit> _hits = new();
+    readonly List<int> _hitIds = new();
+    int _nextId, _stamp;
 
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    Dictionary<long, Pair> _pairs = new(), _nextPairs = new();
+    readonly List<Pair> _queuedExits = new();
+    readonly List<Pair> _exits = new(), _enters = new();
 
-    internal void Register(Collider c) => _colliders.Add(c);
-    internal void Register(Rigidbody rb) => _bodies.Add(rb);
-    internal void Unregister(Collider c) => _colliders.Remove(c);
-    internal void Unregister(Rigidbody rb) => _bodies.Remove(rb);
-    internal void OnActiveChanged(GameObject go, bool active) { }
-
-    internal Vector3 InertiaOf(Rigidbody rb) => rb.inertiaTensor == Vector3.Zero ? new Vector3(rb.mass) : rb.inertiaTensor;
-
-    internal void Step(float dt)
+    readonly struct Pair(long key, Proxy a, Proxy b)
     {
-        foreach (var rb in _bodies)
+        public readonly long Key = key;
+        public readonly Proxy A = a, B = b;
+    }
+
+    public PhysicsWorld() { Colliders = new ColliderView(_proxies); }
+
+    /// <summary>Every registered collider (in no particular order).</summary>
+    public IReadOnlyList<Collider> Colliders { get; }
+
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    /// <summary>Pairs currently inside each other (trigger and other collider).</summary>
+    public int TriggerPairCount => _pairs.Count;
+
+    // ---- registration ----------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (_byCollider.ContainsKey(c)) return;
+        var p = new Proxy(c, ++_nextId) { Index = _proxies.Count };
+        _proxies.Add(p);
+        _byCollider[c] = p;
+        if (!_byTransform.TryGetValue(p.Transform, out var group))
         {
-            if (rb.isKinematic || !rb.isActiveAndEnabled) { rb._force = rb._torque = Vector3.Zero; continue; }
-            rb.velocity += rb._force / MathF.Max(rb.mass, 1e-6f) * dt;
-            rb.velocity *= 1f / (1f + rb.drag * dt);
-            rb.transform.position += rb.velocity * dt;
-            rb._force = rb._torque = Vector3.Zero;
+            group = new List<Proxy>(1);
+            _byTransform[p.Transform] = group;
+        }
+        group.Add(p);
+        p.Transform.PhysicsWatched = true;
+        _pending.Add(p);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!_byCollider.Remove(c, out var p)) return;
+        _hash.Remove(p);
+        int last = _proxies.Count - 1;
+        _proxies[p.Index] = _proxies[last];
+        _proxies[p.Index].Index = p.Index;
+        _proxies.RemoveAt(last);
+        p.Index = -1;
+        SetBody(p, null);
+        if (_byTransform.TryGetValue(p.Transform, out var group))
+        {
+            group.Remove(p);
+            if (group.Count == 0)
+            {
+                _byTransform.Remove(p.Transform);
+                p.Transform.PhysicsWatched = false;
+            }
+        }
+        if (p.Pairs > 0) EndPairs(q => q == p);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (!_bodySet.Add(rb)) return;
+        _bodies.Add(rb);
+        rb._inertiaValid = false;
+        RefreshBodiesUnder(rb.gameObject);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!_bodySet.Remove(rb)) return;
+        _bodies.Remove(rb);
+        RefreshBodiesUnder(rb.gameObject);
+    }
+
+    /// <summary>Colliders leaving with a deactivated object report their exits at the next step.</summary>
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        if (active || _pairs.Count == 0) return;
+        var leaving = new HashSet<Proxy>();
+        foreach (var c in go.GetComponentsInChildren<Collider>(true))
+            if (_byCollider.TryGetValue(c, out var p) && p.Pairs > 0) leaving.Add(p);
+        if (leaving.Count > 0) EndPairs(leaving.Contains);
+    }
+
+    /// <summary>Called by a watched transform when it starts to move after being read.</summary>
+    internal void OnTransformMoved(Transform t) => _moved.Add(t);
+
+    void RefreshBodiesUnder(GameObject go)
+    {
+        foreach (var c in go.GetComponentsInChildren<Collider>(true))
+            if (_byCollider.TryGetValue(c, out var p)) SetBody(p, FindBody(p));
+    }
+
+    /// <summary>The nearest registered body on the collider's object or above it.</summary>
+    Rigidbody? FindBody(Proxy p)
+    {
+        if (_bodySet.Count == 0) return null;
+        for (var t = p.Transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && _bodySet.Contains(rb)) return rb;
+        }
+        return null;
+    }
+
+    void SetBody(Proxy p, Rigidbody? body)
+    {
+        if (p.Body == body) return;
+        if (p.Body != null) p.Body._inertiaValid = false;
+        if (body != null) body._inertiaValid = false;
+        p.Body = body;
+        if (body != null && p.DynamicIndex < 0 && p.Index >= 0)
+        {
+            p.DynamicIndex = _dynamic.Count;
+            _dynamic.Add(p);
+        }
+        else if ((body == null || p.Index < 0) && p.DynamicIndex >= 0)
+        {
+            int last = _dynamic.Count - 1;
+            _dynamic[p.DynamicIndex] = _dynamic[last];
+            _dynamic[p.DynamicIndex].DynamicIndex = p.DynamicIndex;
+            _dynamic.RemoveAt(last);
+            p.DynamicIndex = -1;
         }
     }
 
-    static bool Usable(Collider c, int mask) => c.isActiveAndEnabled && (mask & (1 << c.gameObject.layer)) != 0;
+    // ---- keeping the broad phase current --------------------------------------------
+
+    /// <summary>Bring the broad phase up to date with new colliders and moved transforms.</summary>
+    public void SyncTransforms()
+    {
+        if (_pending.Count > 0)
+        {
+            for (int i = 0; i < _pending.Count; i++)
+                if (_pending[i].Index >= 0) Refresh(_pending[i]);
+            _pending.Clear();
+        }
+        if (_moved.Count > 0)
+        {
+            _movedBatch.AddRange(_moved);
+            _moved.Clear();
+            foreach (var t in _movedBatch)
+                if (_byTransform.TryGetValue(t, out var group))
+                    for (int i = 0; i < group.Count; i++) Refresh(group[i]);
+            _movedBatch.Clear();
+        }
+    }
+
+    void Refresh(Proxy p)
+    {
+        SetBody(p, FindBody(p));
+        var key = ShapeKey.Of(p.Collider);
+        if (key != p.Key && p.Body != null) p.Body._inertiaValid = false;
+        p.Key = key;
+        _hash.Update(p, Geometry.ShapeOf(p.Collider).Bounds);
+    }
+
+    /// <summary>Shape fields edited after registration (a resized box) re-hash at the next step.</summary>
+    void RefreshEditedShapes()
+    {
+        for (int i = 0; i < _proxies.Count; i++)
+        {
+            var p = _proxies[i];
+            if (ShapeKey.Of(p.Collider) != p.Key) Refresh(p);
+        }
+    }
+
+    // ---- queries -----------------------------------------------------------------------
+
+    static bool Usable(Proxy p, int mask) => (mask & (1 << p.Collider.gameObject.layer)) != 0 && p.Collider.isActiveAndEnabled;
+
+    static bool PrepareRay(Ray ray, float maxDistance, out Vector3 dir)
+    {
+        dir = default;
+        float len = ray.direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0) || !float.IsFinite(ray.origin.X + ray.origin.Y + ray.origin.Z)) return false;
+        dir = ray.direction / len;
+        return true;
+    }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
     {
+        SyncTransforms();
         hit = default;
+        if (!PrepareRay(ray, maxDistance, out var dir)) return false;
+        var o = ray.origin;
         float best = maxDistance;
-        bool found = false;
-        foreach (var c in _colliders)
+        Proxy? bestProxy = null;
+        Vector3 bestNormal = default;
+        int stamp = ++_stamp;
+
+        foreach (var p in _hash.Large)
         {
-            if (!Usable(c, layerMask)) continue;
-            if (RayBounds(ray, c.bounds, out float d, out var n) && d <= best)
+            p.Stamp = stamp;
+            Consider(p);
+        }
+        if (ClipToGrid(o, dir, maxDistance, out float t0, out float t1))
+        {
+            var walk = new GridRay(o, dir, t0, t1);
+            while (walk.Next(out int x, out int z, out float entry))
             {
-                best = d;
-                hit = new RaycastHit { collider = c, distance = d, point = ray.GetPoint(d), normal = n };
-                found = true;
+                if (bestProxy != null && entry > best + 1e-3f) break;
+                if (!_hash.TryGetCell(x, z, out var cell)) continue;
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    var p = cell[i];
+                    if (p.Stamp == stamp) continue;
+                    p.Stamp = stamp;
+                    Consider(p);
+                }
             }
         }
-        return found;
+        if (bestProxy == null) return false;
+        hit = new RaycastHit { collider = bestProxy.Collider, distance = best, point = o + dir * best, normal = bestNormal };
+        return true;
+
+        void Consider(Proxy p)
+        {
+            if (!Usable(p, layerMask)) return;
+            if (!Geometry.RayAabb(o, dir, p.Aabb.min, p.Aabb.max, best, out _, out _)) return;
+            var shape = Geometry.ShapeOf(p.Collider);
+            if (!Geometry.Raycast(shape, o, dir, out float t, out var n) || t > best) return;
+            if (bestProxy != null && t == best && p.Id > bestProxy.Id) return;
+            best = t;
+            bestProxy = p;
+            bestNormal = n;
+        }
     }
 
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance, int layerMask)
     {
-        var hits = new List<RaycastHit>();
-        foreach (var c in _colliders)
-            if (Usable(c, layerMask) && RayBounds(ray, c.bounds, out float d, out var n) && d <= maxDistance)
-                hits.Add(new RaycastHit { collider = c, distance = d, point = ray.GetPoint(d), normal = n });
-        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
-        return hits.ToArray();
+        SyncTransforms();
+        if (!PrepareRay(ray, maxDistance, out var dir)) return Array.Empty<RaycastHit>();
+        var o = ray.origin;
+        int stamp = ++_stamp;
+        _hits.Clear();
+        _hitIds.Clear();
+        foreach (var p in _hash.Large)
+        {
+            p.Stamp = stamp;
+            Consider(p);
+        }
+        if (ClipToGrid(o, dir, maxDistance, out float t0, out float t1))
+        {
+            var walk = new GridRay(o, dir, t0, t1);
+            while (walk.Next(out int x, out int z, out _))
+            {
+                if (!_hash.TryGetCell(x, z, out var cell)) continue;
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    var p = cell[i];
+                    if (p.Stamp == stamp) continue;
+                    p.Stamp = stamp;
+                    Consider(p);
+                }
+            }
+        }
+        return SortedHits();
+
+        void Consider(Proxy p)
+        {
+            if (!Usable(p, layerMask)) return;
+            if (!Geometry.RayAabb(o, dir, p.Aabb.min, p.Aabb.max, maxDistance, out _, out _)) return;
+            var shape = Geometry.ShapeOf(p.Collider);
+            if (!Geometry.Raycast(shape, o, dir, out float t, out var n) || t > maxDistance) return;
+            _hits.Add(new RaycastHit { collider = p.Collider, distance = t, point = o + dir * t, normal = n });
+            _hitIds.Add(p.Id);
+        }
+    }
+
+    /// <summary>Nearest first; equal distances in registration order.</summary>
+    RaycastHit[] SortedHits()
+    {
+        if (_hits.Count == 0) return Array.Empty<RaycastHit>();
+        var hits = _hits.ToArray();
+        var ids = _hitIds.ToArray();
+        var order = new int[hits.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            int c = hits[a].distance.CompareTo(hits[b].distance);
+            return c != 0 ? c : ids[a].CompareTo(ids[b]);
+        });
+        var result = new RaycastHit[hits.Length];
+        for (int i = 0; i < order.Length; i++) result[i] = hits[order[i]];
+        _hits.Clear();
+        _hitIds.Clear();
+        return result;
+    }
+
+    /// <summary>The part of the ray inside the occupied grid (the ray may start far outside it).</summary>
+    bool ClipToGrid(Vector3 o, Vector3 dir, float maxDistance, out float t0, out float t1)
+    {
+        t0 = t1 = 0;
+        if (!_hash.HasCells) return false;
+        var pad = new Vector3(1e-3f);
+        return Geometry.RayAabb(o, dir, _hash.Min - pad, _hash.Max + pad, maxDistance, out t0, out t1);
     }
 
     public RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int layerMask)
     {
-        var hits = new List<RaycastHit>();
-        var dir = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitY;
-        foreach (var c in _colliders)
+        SyncTransforms();
+        var rotation = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
+        var box = new Obb(center, rotation, halfExtents);
+        float len = direction.Length();
+        var dir = len > 1e-12f && float.IsFinite(len) ? direction / len : Vector3.Zero;
+        float maxT = dir == Vector3.Zero || !(maxDistance > 0) ? 0 : maxDistance;
+        var ext = box.Extents;
+        if (float.IsPositiveInfinity(maxT))
         {
-            if (!Usable(c, layerMask)) continue;
-            var b = c.bounds;
-            var grown = new Bounds(b.center, b.extents + halfExtents);
-            if (grown.Contains(center)) { hits.Add(new RaycastHit { collider = c, distance = 0, point = center }); continue; }
-            if (RayBounds(new Ray(center, dir), grown, out float d, out var n) && d <= maxDistance)
-                hits.Add(new RaycastHit { collider = c, distance = d, point = center + dir * d, normal = n });
+            // Nothing lies beyond where the swept box leaves every collider's bounds.
+            var (mn, mx) = AllBounds();
+            maxT = Geometry.RayAabb(center, dir, mn - ext, mx + ext, float.PositiveInfinity, out _, out float exit) ? exit : 0;
         }
-        return hits.ToArray();
+        var start = new Bounds(center, ext);
+        var endCenter = center + dir * maxT;
+        var smin = Vector3.Min(start.min, endCenter - ext);
+        var smax = Vector3.Max(start.max, endCenter + ext);
+        _scratch.Clear();
+        _hash.Query(new Bounds((smin + smax) * 0.5f, (smax - smin) * 0.5f), ++_stamp, _scratch);
+        _hits.Clear();
+        _hitIds.Clear();
+        foreach (var p in _scratch)
+        {
+            if (!Usable(p, layerMask)) continue;
+            var shape = Geometry.ShapeOf(p.Collider);
+            if (!Geometry.Sweep(box, dir, maxT, shape, out float t, out var point, out var normal)) continue;
+            _hits.Add(new RaycastHit { collider = p.Collider, distance = t, point = point, normal = normal });
+            _hitIds.Add(p.Id);
+        }
+        _scratch.Clear();
+        return SortedHits();
     }
 
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask)
     {
-        var box = new Bounds(center, halfExtents);
-        return _colliders.Where(c => Usable(c, layerMask) && c.bounds.Intersects(box)).ToArray();
+        var rotation = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
+        return Overlap(Shape.OfBox(new Obb(center, rotation, halfExtents)), layerMask);
     }
 
-    static bool RayBounds(Ray ray, Bounds b, out float distance, out Vector3 normal)
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask) => Overlap(Shape.OfSphere(center, radius), layerMask);
+
+    Collider[] Overlap(in Shape query, int layerMask)
     {
-        distance = 0; normal = Vector3.Zero;
-        float tmin = 0, tmax = float.PositiveInfinity;
-        Vector3 mn = b.min, mx = b.max;
-        for (int axis = 0; axis < 3; axis++)
+        SyncTransforms();
+        _scratch.Clear();
+        _hash.Query(query.Bounds, ++_stamp, _scratch);
+        _scratch.Sort((a, b) => a.Id.CompareTo(b.Id));
+        var result = new List<Collider>();
+        foreach (var p in _scratch)
+            if (Usable(p, layerMask) && Geometry.Overlap(query, Geometry.ShapeOf(p.Collider))) result.Add(p.Collider);
+        _scratch.Clear();
+        return result.ToArray();
+    }
+
+    (Vector3 min, Vector3 max) AllBounds()
+    {
+        var mn = _hash.HasCells ? _hash.Min : new Vector3(float.PositiveInfinity);
+        var mx = _hash.HasCells ? _hash.Max : new Vector3(float.NegativeInfinity);
+        foreach (var p in _hash.Large)
         {
-            float o = axis == 0 ? ray.origin.X : axis == 1 ? ray.origin.Y : ray.origin.Z;
-            float d = axis == 0 ? ray.direction.X : axis == 1 ? ray.direction.Y : ray.direction.Z;
-            float lo = axis == 0 ? mn.X : axis == 1 ? mn.Y : mn.Z;
-            float hi = axis == 0 ? mx.X : axis == 1 ? mx.Y : mx.Z;
-            if (MathF.Abs(d) < 1e-12f)
+            var b = p.Aabb;
+            if (!float.IsFinite(b.min.X + b.min.Y + b.min.Z + b.max.X + b.max.Y + b.max.Z)) continue;
+            mn = Vector3.Min(mn, b.min);
+            mx = Vector3.Max(mx, b.max);
+        }
+        return (mn, mx);
+    }
+
+    // ---- bodies -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Principal moments of inertia about the body's own axes: the given tensor, or that of a solid box
+    /// spanning the body's colliders in its own frame (a 1-unit sphere's when it has none).
+    /// </summary>
+    internal Vector3 InertiaOf(Rigidbody rb)
+    {
+        float m = MathF.Max(rb.mass, 1e-6f);
+        if (rb.inertiaTensor != Vector3.Zero) return Vector3.Max(Vector3.Abs(rb.inertiaTensor), new Vector3(1e-9f));
+        if (rb._inertiaValid && rb._inertiaMass == m) return rb._inertia;
+        var inv = Quaternion.Conjugate(rb.transform.rotation);
+        var origin = rb.transform.position;
+        Vector3 mn = new(float.PositiveInfinity), mx = new(float.NegativeInfinity);
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+        {
+            if (c.attachedRigidbody != rb) continue;
+            var s = Geometry.ShapeOf(c);
+            if (s.Kind == ShapeKind.Box)
             {
-                if (o < lo || o > hi) return false;
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = s.Box.ToWorld(new Vector3((i & 1) != 0 ? 1 : -1, (i & 2) != 0 ? 1 : -1, (i & 4) != 0 ? 1 : -1) * s.Box.Half);
+                    var l = Vector3.Transform(corner - origin, inv);
+                    mn = Vector3.Min(mn, l); mx = Vector3.Max(mx, l);
+                }
+            }
+            else
+            {
+                var r = new Vector3(s.Radius);
+                var la = Vector3.Transform(s.A - origin, inv);
+                var lb = Vector3.Transform(s.B - origin, inv);
+                mn = Vector3.Min(mn, Vector3.Min(la, lb) - r);
+                mx = Vector3.Max(mx, Vector3.Max(la, lb) + r);
+            }
+        }
+        Vector3 inertia;
+        var size = mx - mn;
+        if (!(size.X >= 0) || size == Vector3.Zero) inertia = new Vector3(0.1f * m);
+        else
+        {
+            var sq = size * size;
+            inertia = new Vector3(sq.Y + sq.Z, sq.X + sq.Z, sq.X + sq.Y) * (m / 12f);
+            float floor = MathF.Max(MathF.Max(inertia.X, MathF.Max(inertia.Y, inertia.Z)) * 1e-3f, 1e-9f);
+            inertia = Vector3.Max(inertia, new Vector3(floor));
+        }
+        rb._inertia = inertia;
+        rb._inertiaMass = m;
+        rb._inertiaValid = true;
+        return inertia;
+    }
+
+    void Integrate(float dt)
+    {
+        var gravity = Physics.gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.isKinematic || !rb.isActiveAndEnabled)
+            {
+                rb._force = rb._torque = Vector3.Zero;
                 continue;
             }
-            float t1 = (lo - o) / d, t2 = (hi - o) / d;
-            var n = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
-            if (t1 > t2) { (t1, t2) = (t2, t1); n = -n; } else n = -n;
-            if (t1 > tmin) { tmin = t1; normal = n; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
+            var frozen = rb.constraints;
+            float m = MathF.Max(rb.mass, 1e-6f);
+
+            var accel = rb._force / m;
+            if (rb.useGravity) accel += gravity;
+            // Drag as v *= 1 / (1 + drag * dt): stable for any drag, and the steady speed under a force is
+            // exactly F / (m * drag), as in the continuous limit.
+            var v = (rb.velocity + accel * dt) / (1f + MathF.Max(rb.drag, 0f) * dt);
+            v = Freeze(v, frozen, RigidbodyConstraints.FreezePositionX, RigidbodyConstraints.FreezePositionY, RigidbodyConstraints.FreezePositionZ);
+
+            var t = rb.transform;
+            var rotation = t.rotation;
+            var w = rb.angularVelocity;
+            if (rb._torque != Vector3.Zero)
+            {
+                // World torque to the body's axes, divide by the principal moments, and back.
+                var local = Vector3.Transform(rb._torque, Quaternion.Conjugate(rotation)) / InertiaOf(rb);
+                w += Vector3.Transform(local, rotation) * dt;
+            }
+            w /= 1f + MathF.Max(rb.angularDrag, 0f) * dt;
+            w = Freeze(w, frozen, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
+            float speed = w.Length();
+            if (rb.maxAngularVelocity >= 0 && speed > rb.maxAngularVelocity)
+            {
+                w *= rb.maxAngularVelocity / speed;
+                speed = rb.maxAngularVelocity;
+            }
+
+            rb.velocity = v;
+            rb.angularVelocity = w;
+            rb._force = rb._torque = Vector3.Zero;
+
+            if (v != Vector3.Zero && float.IsFinite(v.X + v.Y + v.Z)) t.position += v * dt;
+            if (speed > 0 && float.IsFinite(speed))
+            {
+                var turn = Quaternion.CreateFromAxisAngle(w / speed, speed * dt);
+                t.rotation = Quaternion.Normalize(turn * rotation);
+            }
         }
-        distance = tmin;
-        return true;
+    }
+
+    static Vector3 Freeze(Vector3 v, RigidbodyConstraints c, RigidbodyConstraints x, RigidbodyConstraints y, RigidbodyConstraints z)
+    {
+        if ((c & x) != 0) v.X = 0;
+        if ((c & y) != 0) v.Y = 0;
+        if ((c & z) != 0) v.Z = 0;
+        return v;
+    }
+
+    // ---- the step -----------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        SyncTransforms();
+        RefreshEditedShapes();
+        Integrate(dt);
+        SyncTransforms();
+        UpdateTriggers();
+    }
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Pairs with a trigger on at least one side and a body on at least one side. Only colliders with a body
+    /// look for partners, so resting colliders never search.
+    /// </summary>
+    void UpdateTriggers()
+    {
+        _nextPairs.Clear();
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var p = _dynamic[i];
+            if (!p.Collider.isActiveAndEnabled) continue;
+            _scratch.Clear();
+            _hash.Query(p.Aabb, ++_stamp, _scratch);
+            bool shaped = false;
+            Shape shape = default;
+            foreach (var q in _scratch)
+            {
+                if (q == p || q.Body == p.Body) continue;
+                // Two bodies meet once: from the one registered first.
+                if (q.Body != null && q.Id < p.Id) continue;
+                if (!p.Collider.isTrigger && !q.Collider.isTrigger) continue;
+                if (!q.Collider.isActiveAndEnabled) continue;
+                if (!shaped) { shape = Geometry.ShapeOf(p.Collider); shaped = true; }
+                if (!Geometry.Overlap(shape, Geometry.ShapeOf(q.Collider))) continue;
+                long key = PairKey(p.Id, q.Id);
+                _nextPairs[key] = p.Id < q.Id ? new Pair(key, p, q) : new Pair(key, q, p);
+            }
+        }
+        _scratch.Clear();
+
+        _exits.Clear();
+        _enters.Clear();
+        _exits.AddRange(_queuedExits);
+        _queuedExits.Clear();
+        foreach (var kv in _pairs)
+            if (!_nextPairs.ContainsKey(kv.Key)) { _exits.Add(kv.Value); kv.Value.A.Pairs--; kv.Value.B.Pairs--; }
+        foreach (var kv in _nextPairs)
+            if (!_pairs.ContainsKey(kv.Key)) { _enters.Add(kv.Value); kv.Value.A.Pairs++; kv.Value.B.Pairs++; }
+        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+        _nextPairs.Clear();
+
+        if (_exits.Count == 0 && _enters.Count == 0) return;
+        // Exits before entries: an agent stepping from one volume into the next leaves the first one first.
+        _exits.Sort((a, b) => a.Key.CompareTo(b.Key));
+        _enters.Sort((a, b) => a.Key.CompareTo(b.Key));
+        var exits = _exits.ToArray();
+        var enters = _enters.ToArray();
+        foreach (var pair in exits) Deliver(pair, enter: false);
+        foreach (var pair in enters) Deliver(pair, enter: true);
+    }
+
+    /// <summary>End every current pair matching <paramref name="involves"/>; their exits go out at the next step.</summary>
+    void EndPairs(Func<Proxy, bool> involves)
+    {
+        List<long>? ended = null;
+        foreach (var kv in _pairs)
+            if (involves(kv.Value.A) || involves(kv.Value.B)) (ended ??= new()).Add(kv.Key);
+        if (ended == null) return;
+        foreach (var key in ended)
+        {
+            var pair = _pairs[key];
+            _pairs.Remove(key);
+            pair.A.Pairs--;
+            pair.B.Pairs--;
+            _queuedExits.Add(pair);
+        }
+    }
+
+    static void Deliver(in Pair pair, bool enter)
+    {
+        Send(pair.A.Collider, pair.B.Collider, enter);
+        Send(pair.B.Collider, pair.A.Collider, enter);
+    }
+
+    /// <summary>Every active component of the collider's object hears about the other collider.</summary>
+    static void Send(Collider self, Collider other, bool enter)
+    {
+        var comps = self.gameObject.components;
+        if (comps.Count == 0) return;
+        foreach (var c in comps.ToArray())
+        {
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
+        }
+    }
+
+    sealed class ColliderView(List<Proxy> proxies) : IReadOnlyList<Collider>
+    {
+        public Collider this[int index] => proxies[index].Collider;
+        public int Count => proxies.Count;
+        public IEnumerator<Collider> GetEnumerator()
+        {
+            for (int i = 0; i < proxies.Count; i++) yield return proxies[i].Collider;
+        }
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Gridville.Engine;
+
+/// <summary>One registered collider as the broad phase sees it.</summary>
+internal sealed class Proxy
+{
+    public readonly Collider Collider;
+    public readonly Transform Transform;
+    public readonly int Id;
+    public Rigidbody? Body;
+    public Bounds Aabb;
+    public ShapeKey Key;
+    public int X0, Z0, X1, Z1;
+    public bool InGrid, Large;
+    public int Stamp;
+    public int Index = -1, DynamicIndex = -1;
+    public int Pairs;
+
+    public Proxy(Collider collider, int id)
+    {
+        Collider = collider;
+        Transform = collider.transform;
+        Id = id;
+    }
+
+    public bool IsDynamic => Body != null;
+}
+
+/// <summary>The collider fields that shape it, to notice edits made after registration.</summary>
+internal readonly record struct ShapeKey(Vector3 Center, Vector3 Size, int Direction)
+{
+    public static ShapeKey Of(Collider c) => c switch
+    {
+        BoxCollider b => new(b.center, b.size, 0),
+        SphereCollider s => new(s.center, new Vector3(s.radius, 0, 0), 1),
+        CapsuleCollider k => new(k.center, new Vector3(k.radius, k.height, 0), 2 + k.direction),
+        _ => default,
+    };
+}
+
+/// <summary>
+/// A uniform grid over x and z holding collider bounds. Colliders spanning very many cells (the ground)
+/// live in a short list tested by every query instead.
+/// </summary>
+internal sealed class SpatialHash
+{
+    public const float CellSize = 2f;
+    const float InvCell = 1f / CellSize;
+    const int LargeCellCount = 256;
+
+    readonly Dictionary<long, List<Proxy>> _cells = new();
+    readonly List<Proxy> _large = new();
+    readonly Stack<List<Proxy>> _spareLists = new();
+
+    // Grows only: bounds every ray walk.
+    Vector3 _min = new(float.PositiveInfinity), _max = new(float.NegativeInfinity);
+
+    public IReadOnlyList<Proxy> Large => _large;
+    public bool HasCells => _min.X <= _max.X;
+    public Vector3 Min => _min;
+    public Vector3 Max => _max;
+    public int CellCount => _cells.Count;
+
+    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    public static int CellOf(float v) => (int)MathF.Floor(v * InvCell);
+
+    public bool TryGetCell(int x, int z, out List<Proxy> list) => _cells.TryGetValue(Key(x, z), out list!);
+
+    public void Insert(Proxy p, Bounds aabb)
+    {
+        p.Aabb = aabb;
+        var mn = aabb.min;
+        var mx = aabb.max;
+        if (!(float.IsFinite(mn.X) && float.IsFinite(mn.Z) && float.IsFinite(mx.X) && float.IsFinite(mx.Z) && float.IsFinite(mn.Y) && float.IsFinite(mx.Y))
+            || (mx.X - mn.X) * InvCell > 4096 || (mx.Z - mn.Z) * InvCell > 4096)
+        {
+            AddLarge(p);
+            return;
+        }
+        int x0 = CellOf(mn.X), x1 = CellOf(mx.X), z0 = CellOf(mn.Z), z1 = CellOf(mx.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellCount)
+        {
+            AddLarge(p);
+            return;
+        }
+        p.X0 = x0; p.X1 = x1; p.Z0 = z0; p.Z1 = z1;
+        for (int x = x0; x <= x1; x++)
+        for (int z = z0; z <= z1; z++)
+        {
+            long k = Key(x, z);
+            if (!_cells.TryGetValue(k, out var list))
+            {
+                list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Proxy>(4);
+                _cells[k] = list;
+            }
+            list.Add(p);
+        }
+        p.InGrid = true;
+        _min = Vector3.Min(_min, mn);
+        _max = Vector3.Max(_max, mx);
+    }
+
+    void AddLarge(Proxy p)
+    {
+        p.Large = true;
+        p.InGrid = true;
+        _large.Add(p);
+    }
+
+    public void Remove(Proxy p)
+    {
+        if (!p.InGrid) return;
+        p.InGrid = false;
+        if (p.Large)
+        {
+            p.Large = false;
+            _large.Remove(p);
+            return;
+        }
+        for (int x = p.X0; x <= p.X1; x++)
+        for (int z = p.Z0; z <= p.Z1; z++)
+        {
+            long k = Key(x, z);
+            if (!_cells.TryGetValue(k, out var list)) continue;
+            int i = list.IndexOf(p);
+            if (i >= 0)
+            {
+                list[i] = list[^1];
+                list.RemoveAt(list.Count - 1);
+            }
+            if (list.Count == 0)
+            {
+                _cells.Remove(k);
+                _spareLists.Push(list);
+            }
+        }
+    }
+
+    /// <summary>Move a proxy to new bounds; its cells are only touched when they change.</summary>
+    public void Update(Proxy p, Bounds aabb)
+    {
+        if (p.InGrid && !p.Large)
+        {
+            var mn = aabb.min;
+            var mx = aabb.max;
+            if (float.IsFinite(mn.X) && float.IsFinite(mx.X) && float.IsFinite(mn.Z) && float.IsFinite(mx.Z) && float.IsFinite(mn.Y) && float.IsFinite(mx.Y)
+                && CellOf(mn.X) == p.X0 && CellOf(mx.X) == p.X1 && CellOf(mn.Z) == p.Z0 && CellOf(mx.Z) == p.Z1)
+            {
+                p.Aabb = aabb;
+                _min = Vector3.Min(_min, mn);
+                _max = Vector3.Max(_max, mx);
+                return;
+            }
+        }
+        Remove(p);
+        Insert(p, aabb);
+    }
+
+    /// <summary>Every proxy whose bounds meet <paramref name="box"/>, each once (marked with <paramref name="stamp"/>).</summary>
+    public void Query(Bounds box, int stamp, List<Proxy> into)
+    {
+        foreach (var p in _large)
+            if (p.Stamp != stamp && p.Aabb.Intersects(box)) { p.Stamp = stamp; into.Add(p); }
+        if (!HasCells) return;
+        var mn = Vector3.Max(box.min, _min);
+        var mx = Vector3.Min(box.max, _max);
+        if (mn.X > mx.X || mn.Z > mx.Z || mn.Y > mx.Y) return;
+        int x0 = CellOf(mn.X), x1 = CellOf(mx.X), z0 = CellOf(mn.Z), z1 = CellOf(mx.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4L * _cells.Count)
+        {
+            // A box wider than the occupied grid: walking the cells themselves is cheaper.
+            foreach (var list in _cells.Values) Collect(list, box, stamp, into);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        for (int z = z0; z <= z1; z++)
+            if (_cells.TryGetValue(Key(x, z), out var list)) Collect(list, box, stamp, into);
+    }
+
+    static void Collect(List<Proxy> list, Bounds box, int stamp, List<Proxy> into)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.Stamp == stamp) continue;
+            p.Stamp = stamp;
+            if (p.Aabb.Intersects(box)) into.Add(p);
+        }
+    }
+}
+
+/// <summary>Walks the grid cells a ray crosses on x/z, in order, with the ray distance at which each is entered.</summary>
+internal struct GridRay
+{
+    int _x, _z, _stepX, _stepZ, _budget;
+    float _tMaxX, _tMaxZ, _tDeltaX, _tDeltaZ, _t, _tEnd;
+    bool _started, _done;
+
+    public GridRay(Vector3 origin, Vector3 dir, float tStart, float tEnd)
+    {
+        _t = tStart;
+        _tEnd = tEnd;
+        var p = origin + dir * tStart;
+        _x = SpatialHash.CellOf(p.X);
+        _z = SpatialHash.CellOf(p.Z);
+        _stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
+        _stepZ = dir.Z > 0 ? 1 : dir.Z < 0 ? -1 : 0;
+        _tDeltaX = _stepX != 0 ? SpatialHash.CellSize / MathF.Abs(dir.X) : float.PositiveInfinity;
+        _tDeltaZ = _stepZ != 0 ? SpatialHash.CellSize / MathF.Abs(dir.Z) : float.PositiveInfinity;
+        _tMaxX = _stepX != 0 ? tStart + ((_x + (_stepX > 0 ? 1 : 0)) * SpatialHash.CellSize - p.X) / dir.X : float.PositiveInfinity;
+        _tMaxZ = _stepZ != 0 ? tStart + ((_z + (_stepZ > 0 ? 1 : 0)) * SpatialHash.CellSize - p.Z) / dir.Z : float.PositiveInfinity;
+        float span = tEnd - tStart;
+        _budget = float.IsFinite(span) ? (int)MathF.Min(1_000_000, span * (MathF.Abs(dir.X) + MathF.Abs(dir.Z)) / SpatialHash.CellSize + 4) : 0;
+        _started = false;
+        _done = !float.IsFinite(tStart) || !float.IsFinite(tEnd) || tStart > tEnd;
+    }
+
+    public bool Next(out int x, out int z, out float tEntry)
+    {
+        x = z = 0; tEntry = 0;
+        if (_done) return false;
+        if (_started)
+        {
+            if (_tMaxX < _tMaxZ) { _x += _stepX; _t = _tMaxX; _tMaxX += _tDeltaX; }
+            else { _z += _stepZ; _t = _tMaxZ; _tMaxZ += _tDeltaZ; }
+            if (_t > _tEnd || --_budget < 0) { _done = true; return false; }
+        }
+        _started = true;
+        x = _x; z = _z; tEntry = _t;
+        if (_stepX == 0 && _stepZ == 0) _done = true;
+        return true;
+    }
+}
