@@ -36,9 +36,13 @@ sealed class LitShaders : IDisposable
         out vec3 fragNormal;
         out vec4 fragColor;
         void main() {
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // For translate-rotate-scale matrices, M * (n / s^2) equals the inverse transpose times n (s: column lengths).
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / s2);
             fragColor = vertexColor;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            // Two matrix-vector products, not a matrix-matrix product per vertex.
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 

@@ -24,6 +24,7 @@ public sealed class RaylibWindow : IFrontend
     readonly IAudioDevice _previousAudio;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Queue<double> _frameStarts = new();
+    readonly Running _sceneMs = new(), _interfaceMs = new(), _presentMs = new();
     double _frameStart;
     bool _disposed;
 
@@ -34,6 +35,14 @@ public sealed class RaylibWindow : IFrontend
         RL.InitWindow(width, height, title);
         RL.SetWindowMinSize(320, 240);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        string renderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(renderer))
+        {
+            // On a CPU rasteriser (Xvfb, machines without a GPU) 4x multisampling halves the frame rate.
+            GlInfo.DisableMultisampling();
+            EngineLog.Info($"OpenGL renderer: {renderer} (software: multisampling off)");
+        }
+        else if (renderer.Length > 0) EngineLog.Info($"OpenGL renderer: {renderer}");
         _scene = new SceneRenderer();
         _text = new TextRenderer();
         _interface = new InterfaceRenderer(_text);
@@ -65,13 +74,31 @@ public sealed class RaylibWindow : IFrontend
 
     public void Render(World world)
     {
+        long t0 = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         RL.ClearBackground(RlConvert.ToRaylib(RenderSettings.clearColor with { a = 1f }));
         var cam = world.MainCamera;
         if (cam != null) _scene.Draw(world, cam);
+        long t1 = Stopwatch.GetTimestamp();
         _interface.Draw(world);
         if (DeveloperOverlay.Visible) DrawOverlay(world);
+        long t2 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        _sceneMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+        _interfaceMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+        _presentMs.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+    }
+
+    /// <summary>Mean milliseconds per frame spent drawing the scene, the interface, and presenting (which waits for the rasteriser).</summary>
+    public (double scene, double ui, double present) Breakdown => (_sceneMs.Mean, _interfaceMs.Mean, _presentMs.Mean);
+
+    sealed class Running
+    {
+        double _sum;
+        long _n;
+        public void Add(double v) { _sum += v; _n++; }
+        public double Mean => _n == 0 ? 0 : _sum / _n;
     }
 
     void DrawOverlay(World world)
@@ -79,7 +106,7 @@ public sealed class RaylibWindow : IFrontend
         var lines = new List<string>
         {
             string.Create(CultureInfo.InvariantCulture, $"{FramesPerSecond():0} fps   {DeveloperOverlay.FrameMilliseconds:0.0} ms per frame"),
-            string.Create(CultureInfo.InvariantCulture, $"renderers {_scene.Renderers}   draw calls {_scene.DrawCalls}   chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}"),
+            string.Create(CultureInfo.InvariantCulture, $"renderers {_scene.Renderers}   culled {_scene.Culled}   draw calls {_scene.DrawCalls}   chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}"),
             string.Create(CultureInfo.InvariantCulture, $"interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
         };
         lines.AddRange(DeveloperOverlay.CollectLines());
@@ -138,6 +165,8 @@ public sealed class RaylibWindow : IFrontend
     {
         if (_disposed) return;
         _disposed = true;
+        var (scene, ui, present) = Breakdown;
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Window frames: scene {scene:0.00} ms, interface {ui:0.00} ms, present {present:0.00} ms on average"));
         AudioOutput.Device = _previousAudio;
         _audio.Dispose();
         _interface.Dispose();

@@ -19,6 +19,8 @@ sealed class SceneRenderer : IDisposable
     public const float ChunkSize = 16f;
     /// <summary>A static chunk is merged once it has not changed for this many frames; until then it draws like moving objects.</summary>
     public const int ChunkSettleFrames = 30;
+    /// <summary>Chunks merged in one frame at most, so a whole city settling at once does not stall a frame.</summary>
+    public const int MergesPerFrame = 3;
 
     sealed class Group
     {
@@ -41,6 +43,8 @@ sealed class SceneRenderer : IDisposable
         public int ChangedFrame;
         public long MergedSignature;
         public Raylib_cs.Mesh[]? Merged;
+        public Vector3 Centre;
+        public float Radius;
         public int LastFrame;
 
         public void UnloadMerged()
@@ -58,11 +62,13 @@ sealed class SceneRenderer : IDisposable
     readonly List<(int x, int z)> _deadChunks = new();
     readonly List<LineRenderer> _lines = new();
     readonly Stack<Transform> _walk = new();
+    Frustum _frustum;
     int _frame;
 
     public int DrawCalls { get; private set; }
     public int Renderers { get; private set; }
     public int MergedChunks { get; private set; }
+    public int Culled { get; private set; }
     public int UploadedMeshes => _meshes.Count;
 
     public void Draw(World world, Camera cam)
@@ -71,6 +77,8 @@ sealed class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         DrawCalls = 0;
         Renderers = 0;
+        Culled = 0;
+        _frustum = Frustum.Of(cam);
         Collect(world);
 
         var t = cam.transform;
@@ -142,6 +150,8 @@ sealed class SceneRenderer : IDisposable
 
     void AddToGroup(Mesh mesh, Color tint, in Matrix4x4 world)
     {
+        var (centre, radius) = Frustum.Sphere(mesh, world);
+        if (!_frustum.Sees(centre, radius)) { Culled++; return; }
         var key = (mesh.Id, tint);
         if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group { Mesh = mesh, Tint = tint };
         if (g.Count == 0) _activeGroups.Add(g);
@@ -163,6 +173,7 @@ sealed class SceneRenderer : IDisposable
     void DrawChunks()
     {
         MergedChunks = 0;
+        int merges = 0;
         foreach (var chunk in _chunks.Values)
         {
             if (chunk.Members.Count == 0) continue;
@@ -171,16 +182,18 @@ sealed class SceneRenderer : IDisposable
 
             if (chunk.Merged == null || chunk.MergedSignature != sig)
             {
-                if (_frame - chunk.ChangedFrame < ChunkSettleFrames)
+                if (_frame - chunk.ChangedFrame < ChunkSettleFrames || merges >= MergesPerFrame)
                 {
                     // Still changing (being built): draw the members like moving objects for now.
                     foreach (var mr in chunk.Members) AddToGroup(mr.mesh!, mr.color, mr.transform.localToWorldMatrix);
                     continue;
                 }
                 chunk.UnloadMerged();
-                chunk.Merged = Merge(chunk.Members);
+                (chunk.Merged, chunk.Centre, chunk.Radius) = Merge(chunk.Members);
                 chunk.MergedSignature = sig;
+                merges++;
             }
+            if (!_frustum.Sees(chunk.Centre, chunk.Radius)) { Culled += chunk.Members.Count; continue; }
             _shaders.SetTint(ref _shaders.Single, RlColor.White);
             foreach (var part in chunk.Merged)
             {
@@ -205,11 +218,13 @@ sealed class SceneRenderer : IDisposable
         return h.ToHashCode();
     }
 
-    static Raylib_cs.Mesh[] Merge(List<MeshRenderer> members)
+    static (Raylib_cs.Mesh[] parts, Vector3 centre, float radius) Merge(List<MeshRenderer> members)
     {
         var b = new MeshBuilder();
         foreach (var mr in members) b.Append(mr.mesh!, mr.transform.localToWorldMatrix, mr.color == Color.white ? null : mr.color);
-        return GpuMeshCache.Upload(b.Build("static chunk"));
+        var merged = b.Build("static chunk");
+        var (centre, radius) = Frustum.Sphere(merged, Matrix4x4.Identity);
+        return (GpuMeshCache.Upload(merged), centre, radius);
     }
 
     unsafe void DrawGroups(bool opaque)
