@@ -57,19 +57,25 @@ public partial class UIController : Component
     readonly Dictionary<Button, Action> _clickHandlers = new();
 
     static UIController? _instance;
-    public static UIController? Instance => _instance.IsAlive() ? _instance : null;
+    // The world the instance lives in: a controller left behind by an earlier world (tests make many) does not count.
+    static World? _instanceWorld;
+
+    public static UIController? Instance =>
+        _instance.IsAlive() && World.HasCurrent && _instanceWorld == World.Current ? _instance : null;
 
     /// <summary>True while the build panel is open.</summary>
     public bool IsBuildPanelOpen => buildPanel != null && buildPanel.activeSelf;
 
     public override void Awake()
     {
-        if (_instance.IsAlive() && _instance != this)
+        var registered = Instance;
+        if (registered != null && registered != this)
         {
             Destroy(gameObject);
             return;
         }
         _instance = this;
+        _instanceWorld = World.Current;
     }
 
     public override void OnDestroy()

@@ -24,8 +24,6 @@ public static class CityInterface
     public const float CameraMaxZoom = 80f;
     public const float CameraWheelStep = 3f;
     public const float CameraPinchSpeed = 0.8f;
-    // A new map opens close enough to build on; a saved city opens centred on itself.
-    public const float CameraStartDistance = 32f;
 
     public static readonly Color OutlineColor = new(1f, 0.86f, 0.25f);
 
@@ -118,7 +116,6 @@ public static class CityInterface
         movement.editorZoomSpeed = CameraWheelStep;
         movement.mobileZoomSpeed = CameraPinchSpeed;
         ui.CameraMovement = movement;
-        city.Camera.transform.localPosition = new Vector3(0, 0, -CameraStartDistance);
 
         var freezer = city.CameraRig.AddComponent<CameraFreezer>();
         freezer.cameraMovement = movement;

@@ -183,6 +183,18 @@ public sealed class BuildInterfaceTests : IDisposable
     }
 
     [Fact]
+    public void ASecondInterfaceControllerRemovesItselfAndLeavesTheFirstRegistered()
+    {
+        var first = Gridville.Game.UIController.Instance;
+        Assert.Same(_ui.Controller, first);
+        var extra = new GameObject("SecondController");
+        extra.AddComponent<Gridville.Game.UIController>();
+        _ui.Step();
+        Assert.True(extra.IsDestroyed);
+        Assert.Same(first, Gridville.Game.UIController.Instance);
+    }
+
+    [Fact]
     public void ResetAsksFirstAndThenStartsAnEmptyCity()
     {
         _ui.RoadRow(24, 20, 23);

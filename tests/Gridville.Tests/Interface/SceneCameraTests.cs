@@ -35,12 +35,13 @@ public sealed class SceneCameraTests : IDisposable
     [Fact]
     public void ASavedCityOpensWithTheViewOverIt()
     {
-        _ui.RoadRow(6, 5, 9);
+        _ui.RoadRow(14, 8, 12);
+        Assert.Equal(5, _ui.City.Placement.structureDictionary.Count);
         _ui.Restart();
         _ui.Step();
-        Assert.Equal(new Vector3(7, 0, 6), Root);
-        Assert.Equal(-CityInterface.CameraStartDistance, CamZ);
-        var s = Camera.main!.WorldToScreenPoint(new Vector3(7, 0, 6));
+        Assert.Equal(new Vector3(10, 0, 14), Root);
+        Assert.Equal(-CityScene.CameraDistance, CamZ);
+        var s = Camera.main!.WorldToScreenPoint(new Vector3(10, 0, 14));
         Assert.Equal(640f, s.X, 0);
     }
 

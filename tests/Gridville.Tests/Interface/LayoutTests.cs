@@ -1,0 +1,111 @@
+using System.Numerics;
+using Gridville.Engine;
+using Gridville.Engine.UI;
+using Gridville.Game;
+using Gridville.Services.Platform;
+using Gridville.Tests.Services;
+
+namespace Gridville.Tests.Interface;
+
+[Collection("Engine")]
+public sealed class LayoutTests : IDisposable
+{
+    InterfaceFixture? _ui;
+
+    public void Dispose()
+    {
+        _ui?.Dispose();
+        Screen.width = 1280;
+        Screen.height = 800;
+    }
+
+    static readonly string[] Controls =
+    {
+        "sellBuildingsButton", "placeRoadButton", "placeResidentialButton", "placeIndustrialButton", "placeCommercialButton",
+        "placeBigResidentialButton", "placeBigIndustrialButton", "placeBigCommercialButton", "escapeButton", "closeBuildPanelButton",
+        "demandPanel", "TopBar", "watchAdsButton", "resetButton",
+    };
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(1024, 1366)]
+    public void EveryControlStaysOnScreenWithoutOverlapAndScalesWithTheWindow(int width, int height)
+    {
+        _ui = new InterfaceFixture();
+        Screen.width = width;
+        Screen.height = height;
+        _ui.Step();
+        _ui.Click("openBuildPanelButton");
+        var screen = new ScreenRect(0, 0, width, height);
+        var rects = Controls.Select(n => (n, r: UIRect.ScreenRectOf(_ui.Find(n)))).ToList();
+        foreach (var (n, r) in rects)
+        {
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{n} at {r} leaves the {width} x {height} window");
+            Assert.True(r.width > 0 && r.height > 0, n);
+        }
+        // The tool buttons sit side by side in one row, none over another.
+        var tools = rects.Take(10).ToList();
+        for (int i = 0; i + 1 < tools.Count; i++)
+            for (int j = i + 1; j < tools.Count; j++)
+            {
+                var (a, b) = (tools[i].r, tools[j].r);
+                bool apart = a.xMax <= b.x || b.xMax <= a.x || a.yMax <= b.y || b.yMax <= a.y;
+                Assert.True(apart, $"{tools[i].n} overlaps {tools[j].n}");
+            }
+        float expectedScale = Math.Min(width / 1280f, height / 800f);
+        Assert.Equal(110 * expectedScale, rects[1].r.width, 2);
+        Assert.Equal(screen.center.X, UIRect.ScreenRectOf(_ui.Find("buildPanel")).center.X, 1);
+    }
+
+    [Fact]
+    public void TheAdvertButtonStartsARewardedAdvert()
+    {
+        ServicesTestBase.ResetServices();
+        try
+        {
+            _ui = new InterfaceFixture();
+            Assert.Null(_ui.City.World.FindObjectOfType<RewardedAdOverlay>());
+            _ui.Click("watchAdsButton");
+            _ui.Step(2);
+            Assert.NotNull(_ui.City.World.FindObjectOfType<RewardedAdOverlay>());
+        }
+        finally
+        {
+            _ui?.Dispose();
+            _ui = null;
+            ServicesTestBase.ResetServices();
+        }
+    }
+
+    [Fact]
+    public void OrthographicZoomFollowsTheWheelWithinItsLimitsAndThePanTurnsThirtyDegrees()
+    {
+        var input = new ScriptedInput();
+        _ = new World(input);
+        var go = new GameObject("Ortho");
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 3;
+        var ortho = go.AddComponent<OrthoCameraMovement>();
+        var world = World.Current;
+        world.Step(0.1f);
+        Assert.Same(cam, ortho.gameCamera);
+
+        input.Wheel(10);
+        world.Step(0.1f);
+        Assert.Equal(2f, cam.orthographicSize, 4);
+        input.Wheel(100);
+        world.Step(0.1f);
+        Assert.Equal(0.5f, cam.orthographicSize, 4);
+        input.Wheel(-1000);
+        world.Step(0.1f);
+        Assert.Equal(5f, cam.orthographicSize, 4);
+
+        // One unit of forward input for a 0.1 s frame at 5 units a second, turned 30 degrees towards +x.
+        ortho.MoveCamera(new Vector2(0, 1));
+        Assert.Equal(0.5f * MathF.Sin(MathF.PI / 6), go.transform.position.X, 4);
+        Assert.Equal(0.5f * MathF.Cos(MathF.PI / 6), go.transform.position.Z, 4);
+    }
+}
