@@ -61,7 +61,7 @@ public static class Agents
 
         root.AddComponent<Animator>();
         var agent = root.AddComponent<AiAgent>();
-        agent.speed = 0.2f;
+        agent.speed = 0.25f;
         agent.rotationSpeed = 10f;
 
         var body = new GameObject("Body", root.transform);
@@ -101,33 +101,38 @@ public static class Agents
         int layer = LayerMask.NameToLayer(CarLayerName);
         var root = new GameObject("Car") { tag = CarTag, layer = layer >= 0 ? layer : CarLayer };
 
-        // Heavy damping: a car settles at its cruising speed within a few physics steps and stops
-        // a few centimetres after its throttle goes, so it holds its lane and waits where it is told.
+        // Heavy damping: a car settles at its cruising speed within a few physics steps, hardly drifts
+        // in a turn and stops a centimetre after its throttle goes, so it holds its lane and waits where told.
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = 1f;
-        rb.drag = 8f;
-        rb.angularDrag = 12f;
+        rb.drag = 50f;
+        rb.angularDrag = 50f;
+        // Set rather than derived from the small ball, so a full turn input settles within a physics
+        // step at about 5 radians a second: a turning circle of an eighth of a cell at cruising speed.
+        rb.inertiaTensor = new Vector3(0.05f, 0.05f, 0.05f);
         rb.useGravity = false;
         rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
 
-        var collider = root.AddComponent<BoxCollider>();
-        collider.size = new Vector3(0.14f, 0.1f, 0.28f);
+        // A ball rather than a box: its bounds do not grow as the car turns, so the collision ray,
+        // starting at the bumper, clears the car's own body at every heading, and a car stopped behind
+        // another keeps a small gap between the bumpers.
+        var collider = root.AddComponent<SphereCollider>();
+        collider.radius = 0.09f;
         collider.center = new Vector3(0, 0.05f, 0);
 
-        // Just beyond the car's own nose, so the ray never starts inside the car itself.
         var nose = new GameObject("RaycastStartingPoint", root.transform);
-        nose.transform.localPosition = new Vector3(0, 0.05f, 0.15f);
+        nose.transform.localPosition = new Vector3(0, 0.05f, 0.14f);
 
         var ai = root.AddComponent<CarAI>();
         ai.raycastStartingPoint = nose.transform;
         ai.arriveDistance = 0.12f;
         ai.lastPointArriveDistance = 0.08f;
         ai.turningAngleOffset = 5f;
-        ai.collisionRaycastLength = 0.1f;
+        ai.collisionRaycastLength = 0.08f;
 
         var controller = root.AddComponent<CarController>();
-        controller.power = 5f;
-        controller.torque = 1.2f;
+        controller.power = 30f;
+        controller.torque = 12f;
         controller.maxSpeed = 0.6f;
         ai.OnDrive += controller.Move;
 

@@ -22,10 +22,16 @@ public static class RoadMarkers
     public const float Sidewalk = 0.4f;
     /// <summary>Distance of a lane's centre line from the road's centre line.</summary>
     public const float Lane = 0.15f;
-    /// <summary>Junction entries and exits where car routes may end or start, from the cell centre.</summary>
-    public const float JunctionStop = 0.3f;
-    /// <summary>Half size of a junction's car trigger; neighbouring junction volumes leave a car length between them.</summary>
-    public const float JunctionHalfSize = 0.3f;
+    /// <summary>
+    /// Junction entries and exits where car routes may end or start, from the cell centre: outside the
+    /// junction's car volume, so a car made or ending there never waits in the junction's queue.
+    /// </summary>
+    public const float JunctionStop = 0.46f;
+    /// <summary>
+    /// Half size of a junction's car trigger. Cars wait just outside it, clear of the lanes through the
+    /// core, and neighbouring junction volumes leave room for a whole car between them.
+    /// </summary>
+    public const float JunctionHalfSize = 0.36f;
     /// <summary>Threshold of the corner rule on the corner piece, wide enough to see big structures standing diagonally.</summary>
     public const float CornerThreshold = 0.45f;
 
@@ -284,7 +290,7 @@ public static class RoadMarkers
             var box = go.AddComponent<BoxCollider>();
             box.isTrigger = true;
             // Only the roadway part: walkers on the sidewalks pass beside it untouched.
-            box.size = alongX ? new Vector3(0.5f, 0.3f, 0.12f) : new Vector3(0.12f, 0.3f, 0.5f);
+            box.size = alongX ? new Vector3(0.42f, 0.3f, 0.12f) : new Vector3(0.12f, 0.3f, 0.42f);
             box.center = new Vector3(0, 0.15f, 0);
             var crosswalk = go.AddComponent<SmartCrosswalks>();
             _crosswalks.Add(crosswalk);

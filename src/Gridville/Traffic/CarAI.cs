@@ -29,6 +29,9 @@ public sealed class CarAI : Component
         set => stop = value;
     }
 
+    /// <summary>Another car is right ahead (as of the last frame).</summary>
+    internal bool IsBlocked => collisionStop;
+
     public bool IsThisLastPathIndex() => path == null || index >= path.Count - 1;
 
     public override void Start()

@@ -8,8 +8,12 @@ namespace Gridville.Traffic;
 /// <summary>Puts the traffic into a city scene: the director with its settings and the route line.</summary>
 public static class TrafficSetup
 {
-    /// <summary>A cycle sends one pedestrian per zoned structure and one car per house: every 6 s keeps streets busy, not jammed.</summary>
-    public const float SpawnIntervalSeconds = 6f;
+    /// <summary>
+    /// A cycle sends one pedestrian per zoned structure and one car per house. A walk takes some twenty
+    /// seconds, so with a cycle every 15 s a city of forty structures has some sixty people and twenty cars
+    /// out: busy streets, while junctions still find gaps between walkers to let cars through.
+    /// </summary>
+    public const float SpawnIntervalSeconds = 15f;
     public const float PedestrianSpawnY = 0f;
 
     /// <summary>Register the car layer and the stats fields; safe to call more than once.</summary>

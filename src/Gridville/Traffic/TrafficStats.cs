@@ -18,6 +18,8 @@ public static class TrafficStats
     public static int Exceptions { get; private set; }
     /// <summary>Longest life of an agent that arrived, over the time its route needs at full speed.</summary>
     public static float LongestLifeRatio { get; private set; }
+    /// <summary>Most seconds an agent that arrived spent beyond the time its route needs at full speed (waiting, queueing).</summary>
+    public static float LongestExtraSeconds { get; private set; }
 
     public static int AgentsAlive
     {
@@ -30,16 +32,12 @@ public static class TrafficStats
     }
 
     /// <summary>Life of the oldest agent still alive over the time its route needs.</summary>
-    public static float OldestAliveRatio
-    {
-        get
-        {
-            float worst = 0;
-            foreach (var (agent, life) in Alive)
-                if (!agent.IsDestroyed) worst = MathF.Max(worst, (Time.time - life.Born) / MathF.Max(life.Expected, 0.1f));
-            return worst;
-        }
-    }
+    public static float OldestAliveRatio => Alive.Where(a => !a.Key.IsDestroyed)
+        .Select(a => (Time.time - a.Value.Born) / MathF.Max(a.Value.Expected, 0.1f)).DefaultIfEmpty(0).Max();
+
+    /// <summary>Seconds the agent still alive longest beyond its route's time has spent so far.</summary>
+    public static float OldestAliveExtraSeconds => Alive.Where(a => !a.Key.IsDestroyed)
+        .Select(a => Time.time - a.Value.Born - a.Value.Expected).DefaultIfEmpty(0).Max();
 
     /// <summary>Start counting "Exception: " log lines (once per process).</summary>
     public static void Listen()
@@ -57,6 +55,7 @@ public static class TrafficStats
         Alive.Clear();
         PedestriansSpawned = PedestriansArrived = CarsSpawned = CarsArrived = Exceptions = 0;
         LongestLifeRatio = 0;
+        LongestExtraSeconds = 0;
     }
 
     internal static void Spawned(Component agent, bool isCar, float expectedSeconds)
@@ -69,7 +68,9 @@ public static class TrafficStats
     {
         if (!Alive.TryGetValue(agent, out var life)) return;
         if (life.IsCar) CarsArrived++; else PedestriansArrived++;
-        LongestLifeRatio = MathF.Max(LongestLifeRatio, (Time.time - life.Born) / MathF.Max(life.Expected, 0.1f));
+        float lived = Time.time - life.Born;
+        LongestLifeRatio = MathF.Max(LongestLifeRatio, lived / MathF.Max(life.Expected, 0.1f));
+        LongestExtraSeconds = MathF.Max(LongestExtraSeconds, lived - life.Expected);
         Alive.Remove(agent);
     }
 
@@ -84,6 +85,7 @@ public static class TrafficStats
         into["agentsAlive"] = AgentsAlive;
         into["exceptions"] = Exceptions;
         into["longestLifeRatio"] = MathF.Round(MathF.Max(LongestLifeRatio, OldestAliveRatio), 2);
+        into["longestExtraSeconds"] = MathF.Round(MathF.Max(LongestExtraSeconds, OldestAliveExtraSeconds), 1);
     }
 
     /// <summary>Length of a route along x and z (agents ignore route heights).</summary>

@@ -35,8 +35,9 @@ public class AgentTests
             if (agent.IsAlive()) Assert.Equal(0.3f, agent.transform.position.Y, 4);
         }
         Assert.True(agent.IsDestroyed, "the pedestrian never arrived");
-        // 0.9 units at 0.2 units a second, with a little for turning.
-        Assert.InRange(t, 3.8f, 6.5f);
+        // About 0.8 units (each point is reached 0.05 early) at walking speed, with a little for turning.
+        float walk = 0.8f / agent.speed;
+        Assert.InRange(t, walk * 0.9f, walk * 1.4f);
     }
 
     [Fact]
