@@ -37,7 +37,8 @@ public sealed partial class WindowTests(DisplayFixture display)
         string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png");
         var script = WriteScript(dir, $$"""
             [ {"wait": 0.5}, {"screenshot": "{{before}}"}, {"click": "CounterButton"}, {"wait": 0.2},
-              {"click": "CounterButton"}, {"wait": 0.3}, {"screenshot": "{{after}}"} ]
+              {"click": "CounterButton"}, {"pointerCell": [-4, -4.5]}, {"pointerCell": [2.5, 2.5]}, {"pointerCell": [-5, -6]},
+              {"wait": 0.3}, {"screenshot": "{{after}}"} ]
             """);
         using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--script", script, "--seconds", "2.5", "--stats", "--data-dir", dir }, d);
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
@@ -59,6 +60,28 @@ public sealed partial class WindowTests(DisplayFixture display)
         Assert.Contains(label.Keys, c => c.Item1 + c.Item2 + c.Item3 < 200);
 
         AssertLitScene(b);
+
+        // Things stand where the camera says they are (x right, z away from the camera): the path through
+        // (-4, -4.5), the blue tower on (2.5, 2.5), grass at (-5, -6).
+        var (px, py) = Cell(game, "-4, -4.5", b.Height);
+        var path = b[px, py];
+        Assert.Equal(((byte)105, (byte)105, (byte)112), path);
+        var (tx, ty) = Cell(game, "2.5, 2.5", b.Height);
+        var tower = b[tx, ty];
+        Assert.True(tower.b > tower.r + 20 && tower.b > tower.g, $"no tower at ({tx}, {ty}): {tower}");
+        var (gx, gy) = Cell(game, "-5, -6", b.Height);
+        var grass = b[gx, gy];
+        Assert.True(grass.g > grass.r + 30 && grass.g > grass.b + 30, $"no grass at ({gx}, {gy}): {grass}");
+    }
+
+    /// <summary>Where the game put the pointer for a pointerCell step, as image coordinates.</summary>
+    static (int x, int y) Cell(GameProcess game, string cell, int screenHeight)
+    {
+        var line = game.Stderr.Last(l => l.Contains($"Script: pointer on cell ({cell}) at (", StringComparison.Ordinal));
+        var m = Regex.Match(line, @"at \((?<x>[-0-9.]+), (?<y>[-0-9.]+)\)");
+        float x = float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture);
+        float y = float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture);
+        return ((int)MathF.Round(x), screenHeight - (int)MathF.Round(y));
     }
 
     /// <summary>Neither blank nor one flat colour: many solid shades, as flat-shaded faces under a light give.</summary>

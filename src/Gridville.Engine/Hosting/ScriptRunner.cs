@@ -95,6 +95,7 @@ public sealed class ScriptRunner : IInputSource
                 var s = cam.WorldToScreenPoint(new Vector3(c.X, 0, c.Z));
                 if (s.Z <= 0) EngineLog.Warning($"Script step {index}: cell ({F(c.X)}, {F(c.Z)}) is behind the camera");
                 _pointer = new Vector2(s.X, s.Y);
+                EngineLog.Info($"Script: pointer on cell ({F(c.X)}, {F(c.Z)}) at ({F(s.X)}, {F(s.Y)})");
                 break;
             }
             case PressStep p:
