@@ -46,6 +46,12 @@ public sealed class PhysicsWorld
     /// <summary>Pairs currently inside each other (trigger and other collider).</summary>
     public int TriggerPairCount => _pairs.Count;
 
+    /// <summary>The pairs currently inside each other, the earlier registered collider first.</summary>
+    internal IEnumerable<(Collider a, Collider b)> TouchingPairs => _pairs.Values.Select(p => (p.A.Collider, p.B.Collider));
+
+    /// <summary>How many times a collider's bounds were re-read (tests check resting colliders cost nothing).</summary>
+    internal int RefreshCount { get; private set; }
+
     // ---- registration ----------------------------------------------------------------
 
     internal void Register(Collider c)
@@ -178,6 +184,7 @@ public sealed class PhysicsWorld
 
     void Refresh(Proxy p)
     {
+        RefreshCount++;
         SetBody(p, FindBody(p));
         var key = ShapeKey.Of(p.Collider);
         if (key != p.Key && p.Body != null) p.Body._inertiaValid = false;
@@ -185,15 +192,27 @@ public sealed class PhysicsWorld
         _hash.Update(p, Geometry.ShapeOf(p.Collider).Bounds);
     }
 
-    /// <summary>Shape fields edited after registration (a resized box) re-hash at the next step.</summary>
+    /// <summary>
+    /// Shape fields edited after registration (a resized box) are noticed by a sweep over a slice of the
+    /// colliders each step: every collider is looked at within <see cref="ShapeCheckSteps"/> steps, and
+    /// a step never pays for all ten thousand. Moving colliders are re-read whenever they move anyway.
+    /// </summary>
     void RefreshEditedShapes()
     {
-        for (int i = 0; i < _proxies.Count; i++)
+        int count = _proxies.Count;
+        if (count == 0) return;
+        int slice = Math.Min(count, Math.Max(128, (count + ShapeCheckSteps - 1) / ShapeCheckSteps));
+        for (int n = 0; n < slice; n++)
         {
-            var p = _proxies[i];
+            if (_shapeCursor >= count) _shapeCursor = 0;
+            var p = _proxies[_shapeCursor++];
             if (ShapeKey.Of(p.Collider) != p.Key) Refresh(p);
         }
     }
+
+    /// <summary>Steps within which an edit of a collider's size or centre reaches the broad phase.</summary>
+    public const int ShapeCheckSteps = 50;
+    int _shapeCursor;
 
     // ---- queries -----------------------------------------------------------------------
 
@@ -536,13 +555,14 @@ public sealed class PhysicsWorld
             _scratch.Clear();
             _hash.Query(p.Aabb, ++_stamp, _scratch);
             bool shaped = false;
+            bool pTrigger = p.Collider.isTrigger;
             Shape shape = default;
             foreach (var q in _scratch)
             {
                 if (q == p || q.Body == p.Body) continue;
                 // Two bodies meet once: from the one registered first.
                 if (q.Body != null && q.Id < p.Id) continue;
-                if (!p.Collider.isTrigger && !q.Collider.isTrigger) continue;
+                if (!pTrigger && !q.Collider.isTrigger) continue;
                 if (!q.Collider.isActiveAndEnabled) continue;
                 if (!shaped) { shape = Geometry.ShapeOf(p.Collider); shaped = true; }
                 if (!Geometry.Overlap(shape, Geometry.ShapeOf(q.Collider))) continue;

@@ -49,7 +49,7 @@ internal sealed class SpatialHash
     const float InvCell = 1f / CellSize;
     const int LargeCellCount = 256;
 
-    readonly Dictionary<long, List<Proxy>> _cells = new();
+    readonly Dictionary<long, List<Proxy>> _cells = new(CellKeyComparer.Instance);
     readonly List<Proxy> _large = new();
     readonly Stack<List<Proxy>> _spareLists = new();
 
@@ -188,6 +188,17 @@ internal sealed class SpatialHash
             if (p.Aabb.Intersects(box)) into.Add(p);
         }
     }
+}
+
+/// <summary>
+/// The default hash of a long folds its halves together (x ^ z), which sends a whole city's cells to a few
+/// dozen buckets; mix the bits instead.
+/// </summary>
+internal sealed class CellKeyComparer : IEqualityComparer<long>
+{
+    public static readonly CellKeyComparer Instance = new();
+    public bool Equals(long a, long b) => a == b;
+    public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
 }
 
 /// <summary>Walks the grid cells a ray crosses on x/z, in order, with the ray distance at which each is entered.</summary>
