@@ -114,10 +114,10 @@ public sealed class RaylibWindow : IFrontend
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, _text.Measure(l, size).X);
         float h = lines.Count * (size + 4) + pad * 2;
-        // Top right, where game panels rarely sit.
-        float left = Screen.width - 8 - (w + pad * 2);
-        RL.DrawRectangleRec(new Rectangle(left, 8, w + pad * 2, h), new RlColor(0, 0, 0, 170));
-        float y = 8 + pad;
+        // Bottom left, clear of the top bars and the tool buttons of the game's screens.
+        float left = 8, top = Screen.height - 8 - h;
+        RL.DrawRectangleRec(new Rectangle(left, top, w + pad * 2, h), new RlColor(0, 0, 0, 170));
+        float y = top + pad;
         foreach (var l in lines)
         {
             _text.Draw(l, new Vector2(left + pad, y), size, RlColor.RayWhite);
