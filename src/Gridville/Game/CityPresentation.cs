@@ -51,8 +51,9 @@ public sealed class CityPresentation : Component
     }
 
     public bool GridVisible => _grid != null && _grid.activeSelf;
-    /// <summary>The cell the highlight stands on this frame, when one is shown.</summary>
-    public Vector3Int? HighlightedCell => _highlight != null && _highlight.gameObject.activeSelf ? _cell : null;
+    /// <summary>The origin cell of the outlined block this frame, when one is shown.</summary>
+    public Vector3Int? HighlightedCell => _highlight != null && _highlight.gameObject.activeSelf ? _highlightedCell : null;
+    Vector3Int _highlightedCell;
 
     public override void Start()
     {
@@ -112,13 +113,33 @@ public sealed class CityPresentation : Component
     {
         if (_highlight == null) return;
         var ui = uiController;
-        bool show = tool != null && _cell is { } c && placementManager != null && placementManager.CheckIfPositionInBound(c);
-        _highlight.gameObject.SetActive(show);
-        if (!show || ui == null) return;
-        var cell = _cell!.Value;
-        bool big = tool == ui.placeBigResidentialButton || tool == ui.placeBigIndustrialButton || tool == ui.placeBigCommercialButton;
-        int size = big ? 2 : 1;
-        Color color = tool == ui.sellBuildingsButton ? sellColor : Fits(cell, size) ? buildColor : blockedColor;
+        Vector3Int? target = null;
+        int size = 1;
+        Color color = buildColor;
+        if (tool != null && ui != null)
+        {
+            if (_cell is { } c && placementManager != null && placementManager.CheckIfPositionInBound(c))
+            {
+                bool big = tool == ui.placeBigResidentialButton || tool == ui.placeBigIndustrialButton || tool == ui.placeBigCommercialButton;
+                size = big ? 2 : 1;
+                color = tool == ui.sellBuildingsButton ? sellColor : Fits(c, size) ? buildColor : blockedColor;
+                target = c;
+            }
+        }
+        else if (upgradeController != null)
+        {
+            // The structure the upgrade panel is open for, or in upgrade mode the one under the pointer.
+            var structure = upgradeController.SelectedStructure;
+            if (structure.IsMissing() && upgradeController.IsUpgradeMode && _cell is { } c && placementManager != null)
+                structure = StructureCovering(c);
+            if (structure.IsAlive() && structure!.BuildingType != CellType.Road)
+            {
+                target = Vector3Int.RoundToInt(structure.transform.position);
+                size = IsBig(structure.BuildingType) ? 2 : 1;
+            }
+        }
+        _highlight.gameObject.SetActive(target != null);
+        if (target is not { } cell) return;
         float x0 = cell.x - 0.5f, z0 = cell.z - 0.5f, x1 = x0 + size, z1 = z0 + size;
         const float y = 0.03f;
         _highlight.startColor = _highlight.endColor = color;
@@ -126,6 +147,23 @@ public sealed class CityPresentation : Component
         {
             new Vector3(x0, y, z0), new Vector3(x1, y, z0), new Vector3(x1, y, z1), new Vector3(x0, y, z1), new Vector3(x0, y, z0),
         });
+        _highlightedCell = cell;
+    }
+
+    static bool IsBig(CellType type) => type is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
+
+    /// <summary>The structure standing on a cell: registered there, or a two-by-two one registered one cell back on x, z or both.</summary>
+    StructureModel? StructureCovering(Vector3Int cell)
+    {
+        var p = placementManager!;
+        var own = p.GetStructureAt(cell);
+        if (own != null) return own;
+        foreach (var origin in new[] { new Vector3Int(cell.x - 1, 0, cell.z), new Vector3Int(cell.x, 0, cell.z - 1), new Vector3Int(cell.x - 1, 0, cell.z - 1) })
+        {
+            var s = p.GetStructureAt(origin);
+            if (s != null && IsBig(s.BuildingType)) return s;
+        }
+        return null;
     }
 
     /// <summary>Every covered cell is on the map and empty (the road check is the tool's own).</summary>

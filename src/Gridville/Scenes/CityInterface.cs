@@ -33,7 +33,7 @@ public static class CityInterface
     const float ToolHeight = 128;
     const float PanelHeight = ToolHeight + 20;
 
-    static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.82f);
+    static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.94f);
     static readonly Color CardColor = new(0.95f, 0.95f, 0.93f);
     static readonly Color TextDark = new(0.14f, 0.15f, 0.18f);
     static readonly Color TextLight = new(0.97f, 0.97f, 0.97f);
@@ -170,6 +170,8 @@ public static class CityInterface
         var image = Panel(name, parent, background, radius);
         var button = image.gameObject.AddComponent<Button>();
         button.targetGraphic = image;
+        // Greyed but solid when switched off, so the map does not show through a blocked tool.
+        button.colors = ButtonColors.Default with { disabledColor = new Color(0.55f, 0.55f, 0.55f, 1f) };
         var outline = image.gameObject.AddComponent<Outline>();
         outline.effectColor = OutlineColor;
         outline.effectDistance = new Vector2(5, 5);

@@ -125,7 +125,7 @@ public sealed class UpgradeTests : IDisposable
         _ui.ClosePanel();
     }
 
-    void Tap(int x, int z) => _ui.ClickCell(x, z);
+    void Tap(int x, int z) => _ui.TapStructure(x, z);
 
     [Fact]
     public void WithUpgradeModeOffATapOpensNothing()

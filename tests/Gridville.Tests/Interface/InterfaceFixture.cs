@@ -39,6 +39,23 @@ public sealed class InterfaceFixture : IDisposable
 
     public void ClickCell(int x, int z) => City.Click(x, z);
 
+    /// <summary>A ground point's place on screen (cells are centred on whole numbers).</summary>
+    public Vector2 ScreenPointOf(float x, float z)
+    {
+        var p = Camera.main!.WorldToScreenPoint(new Vector3(x, 0, z));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Taps the building at a cell where a player would: a two-by-two one in the middle of its block.</summary>
+    public void TapStructure(int x, int z)
+    {
+        var s = City.At(x, z) ?? throw new InvalidOperationException($"Nothing stands at ({x}, {z})");
+        bool big = s.BuildingType is Gridville.Map.CellType.BigResidential or Gridville.Map.CellType.BigIndustrial or Gridville.Map.CellType.BigCommercial;
+        City.Input.MovePointer(big ? ScreenPointOf(x + 0.5f, z + 0.5f) : ScreenPointOf(x, z));
+        City.Press();
+        City.Release();
+    }
+
     public bool OutlineOn(string name) => Find(name).GetComponent<Outline>()!.enabled;
 
     public string Text(string name) => Find(name).GetComponent<Label>()!.text;

@@ -22,4 +22,29 @@ public sealed class PresentationTests : IDisposable
         Assert.True(presentation.GridVisible);
         Assert.Equal(new Vector3Int(24, 0, 24), presentation.HighlightedCell);
     }
+
+    [Fact]
+    public void InUpgradeModeTheStructureUnderThePointerAndThenTheSelectedOneAreOutlined()
+    {
+        _ui.City.SetMoney(10000);
+        _ui.RoadRow(24, 20, 24);
+        _ui.Click("placeBigCommercialButton");
+        _ui.ClickCell(21, 25);
+        _ui.ClosePanel();
+        var presentation = _ui.UI.Presentation;
+        _ui.City.PointAt(22, 26);
+        _ui.Step();
+        Assert.Null(presentation.HighlightedCell);
+
+        // Any of its four cells points at the block, whose origin is outlined.
+        _ui.Click("upgradeModeButton");
+        _ui.City.PointAt(22, 26);
+        _ui.Step();
+        Assert.Equal(new Vector3Int(21, 0, 25), presentation.HighlightedCell);
+        _ui.TapStructure(21, 25);
+        _ui.City.PointAt(23, 30);
+        _ui.Step();
+        Assert.Equal(new Vector3Int(21, 0, 25), presentation.HighlightedCell);
+        Assert.False(presentation.GridVisible);
+    }
 }
