@@ -13,5 +13,6 @@ if [ "$headless" = 0 ] && [ -z "${DISPLAY:-}" ] && [ "$(uname -s)" = Linux ]; th
   exit 1
 fi
 
-dotnet build src/Gridville.Desktop -c Release -v:q -nologo
+# Build output goes to standard error: standard output is the game's (its last line is the --stats line).
+dotnet build src/Gridville.Desktop -c Release -v:q -nologo >&2
 exec src/Gridville.Desktop/bin/Release/net10.0/Gridville "$@"
