@@ -1,6 +1,5 @@
 using System.Numerics;
 using Gridville.Engine;
-using Gridville.Map;
 
 namespace Gridville.Assets;
 
@@ -10,13 +9,16 @@ public sealed record StructureLook(ModelTemplate Template, float Weight);
 /// <summary>
 /// The model templates of the city. Road pieces are authored in their 0-degree orientations:
 /// dead end open towards +x, straight along x, corner joining -x and +z, three-way closed towards -x.
+/// Every mesh is built once and shared by all the objects that show it.
 /// </summary>
-public static class CityAssets
+/// <remarks>
+/// The look arrays are part of the save format (a saved structure stores its index in its kind's array):
+/// new looks go at the end, and no look is ever moved or taken out.
+/// </remarks>
+public static partial class CityAssets
 {
     public const string NatureLayerName = "Nature";
     public const string GroundLayerName = "Ground";
-
-    public static readonly Color Asphalt = Color.Bytes(70, 72, 78);
 
     static ModelTemplate? _deadEnd, _straight, _corner, _threeWay, _fourWay, _tree;
 
@@ -25,16 +27,41 @@ public static class CityAssets
     public static ModelTemplate RoadCorner => _corner ??= Road("RoadCorner", RoadPiece.Corner);
     public static ModelTemplate RoadThreeWay => _threeWay ??= Road("RoadThreeWay", RoadPiece.ThreeWay);
     public static ModelTemplate RoadFourWay => _fourWay ??= Road("RoadFourWay", RoadPiece.FourWay);
-    public static ModelTemplate Tree => _tree ??= new ModelTemplate("Tree", BuildTree);
 
-    public static StructureLook[] Residential { get; } = Looks("Residential", 1, Color.Bytes(226, 120, 96), Color.Bytes(240, 200, 160));
-    public static StructureLook[] Industrial { get; } = Looks("Industrial", 1, Color.Bytes(230, 190, 70), Color.Bytes(150, 150, 160));
-    public static StructureLook[] Commercial { get; } = Looks("Commercial", 1, Color.Bytes(80, 150, 230), Color.Bytes(190, 220, 240));
-    public static StructureLook[] BigResidential { get; } = Looks("BigResidential", 2, Color.Bytes(200, 90, 80), Color.Bytes(240, 210, 180));
-    public static StructureLook[] BigIndustrial { get; } = Looks("BigIndustrial", 2, Color.Bytes(210, 170, 60), Color.Bytes(130, 130, 140));
-    public static StructureLook[] BigCommercial { get; } = Looks("BigCommercial", 2, Color.Bytes(60, 120, 210), Color.Bytes(200, 230, 250));
+    /// <summary>The scattered tree: round, conifer or poplar, chosen by where it is placed.</summary>
+    public static ModelTemplate Tree => _tree ??= new ModelTemplate("Tree", () => BuildTree(TreeKind.Round, true));
 
-    /// <summary>A short rising two-tone chime, synthesised.</summary>
+    public static StructureLook[] Residential { get; } = Looks("Residential", new (Func<string, Shape>, float)[]
+    {
+        (Cottage, 3f), (TownHouse, 2f), (Bungalow, 2f),
+    });
+
+    public static StructureLook[] Industrial { get; } = Looks("Industrial", new (Func<string, Shape>, float)[]
+    {
+        (Workshop, 3f), (TankDepot, 2f), (Warehouse, 2f),
+    });
+
+    public static StructureLook[] Commercial { get; } = Looks("Commercial", new (Func<string, Shape>, float)[]
+    {
+        (CornerShop, 3f), (Cafe, 2f), (SmallOffice, 2f),
+    });
+
+    public static StructureLook[] BigResidential { get; } = Looks("BigResidential", new (Func<string, Shape>, float)[]
+    {
+        (Apartments, 2f), (TerracedRow, 2f), (Villa, 1f),
+    });
+
+    public static StructureLook[] BigIndustrial { get; } = Looks("BigIndustrial", new (Func<string, Shape>, float)[]
+    {
+        (Factory, 2f), (TankFarm, 1.5f), (ContainerYard, 1.5f),
+    });
+
+    public static StructureLook[] BigCommercial { get; } = Looks("BigCommercial", new (Func<string, Shape>, float)[]
+    {
+        (OfficeTower, 2f), (Mall, 1.5f), (Hotel, 1.5f),
+    });
+
+    /// <summary>A short bright two-note chime, synthesised.</summary>
     public static AudioClip PlacementSound { get; } = MakeChime();
 
     static readonly Dictionary<string, Mesh> Meshes = new();
@@ -51,90 +78,47 @@ public static class CityAssets
     static ModelTemplate Road(string name, RoadPiece piece) => new(name, () =>
     {
         var root = new GameObject(name);
-        var mesh = CachedMesh(name, () =>
-        {
-            var b = new MeshBuilder();
-            b.FlatRect(-0.5f, -0.5f, 0.5f, 0.5f, 0.01f, Asphalt);
-            return b.Build(name);
-        });
         var r = root.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
+        r.mesh = RoadMesh(piece);
         r.isStatic = true;
         RoadMarkers.Attach(root, piece);
         return root;
     });
 
-    static StructureLook[] Looks(string kind, int size, Color wall, Color roof)
-    {
-        var looks = new StructureLook[2];
-        for (int i = 0; i < looks.Length; i++)
-        {
-            int look = i;
-            string name = $"{kind}{look}";
-            looks[i] = new StructureLook(new ModelTemplate(name, () => BuildStructure(name, size, wall, roof, look)), look == 0 ? 2f : 1f);
-        }
-        return looks;
-    }
-
-    static GameObject BuildStructure(string name, int size, Color wall, Color roof, int look)
-    {
-        var root = new GameObject(name);
-        float footprint = size == 1 ? 0.7f : 1.7f;
-        float height = (size == 1 ? 0.6f : 1.2f) + look * 0.3f;
-        // Big structures cover their origin cell and the cells towards +x and +z.
-        Vector3 centre = size == 1 ? Vector3.Zero : new Vector3(0.5f, 0, 0.5f);
-        var mesh = CachedMesh(name, () =>
-        {
-            var b = new MeshBuilder();
-            b.Box(centre + new Vector3(0, height / 2, 0), new Vector3(footprint, height, footprint), wall);
-            b.Prism(centre + new Vector3(0, height + 0.15f, 0), new Vector3(footprint, 0.3f, footprint), roof);
-            return b.Build(name);
-        });
-        var body = new GameObject("Body", root.transform);
-        var r = body.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.isStatic = true;
-        var col = body.AddComponent<BoxCollider>();
-        col.center = centre + new Vector3(0, height / 2, 0);
-        col.size = new Vector3(footprint, height, footprint);
-        StructureDecoration.Attach(body);
-        return root;
-    }
-
-    static GameObject BuildTree()
-    {
-        var root = new GameObject("Tree");
-        int nature = LayerMask.NameToLayer(NatureLayerName);
-        if (nature >= 0) root.layer = nature;
-        var mesh = CachedMesh("Tree", () =>
-        {
-            var b = new MeshBuilder();
-            b.Cylinder(Vector3.Zero, 0.05f, 0.25f, 6, Color.Bytes(110, 80, 50));
-            b.Cone(new Vector3(0, 0.2f, 0), 0.22f, 0.5f, 7, Color.Bytes(60, 140, 70));
-            return b.Build("Tree");
-        });
-        var r = root.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.isStatic = true;
-        var col = root.AddComponent<BoxCollider>();
-        col.center = new Vector3(0, 0.35f, 0);
-        col.size = new Vector3(0.4f, 0.7f, 0.4f);
-        return root;
-    }
-
+    /// <summary>
+    /// Two bell-like notes a fifth apart (A5 then E6), each a fundamental with two quicker-fading
+    /// overtones, a soft attack so it does not click, and a fade to silence at the end.
+    /// </summary>
     static AudioClip MakeChime()
     {
         const int rate = 22050;
-        int n = rate / 4;
+        const float length = 0.5f;
+        int n = (int)(rate * length);
         var s = new float[n];
+        AddBell(s, rate, 0f, 880f, 0.55f);
+        AddBell(s, rate, 0.085f, 1318.5f, 0.5f);
+        float peak = s.Max(MathF.Abs);
+        int fade = rate / 40;
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)rate;
-            float f = t < 0.1f ? 660f : 880f;
-            float env = MathF.Exp(-t * 14f);
-            s[i] = 0.35f * env * MathF.Sin(MathF.Tau * f * t);
+            float g = peak > 0 ? 0.4f / peak : 0;
+            if (i > n - fade) g *= (n - i) / (float)fade;
+            s[i] *= g;
         }
         return new AudioClip("Placement", s, rate);
+    }
+
+    static void AddBell(float[] s, int rate, float start, float f, float gain)
+    {
+        for (int i = (int)(start * rate); i < s.Length; i++)
+        {
+            float t = i / (float)rate - start;
+            float attack = MathF.Min(1f, t / 0.004f);
+            float v = MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-t * 8f)
+                + 0.3f * MathF.Sin(MathF.Tau * f * 2f * t) * MathF.Exp(-t * 14f)
+                + 0.1f * MathF.Sin(MathF.Tau * f * 3.01f * t) * MathF.Exp(-t * 22f);
+            s[i] += gain * attack * v;
+        }
     }
 }
 
