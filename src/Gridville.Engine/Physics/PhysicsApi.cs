@@ -101,7 +101,9 @@ public enum RigidbodyConstraints
 public sealed class Rigidbody : Component
 {
     public float mass = 1f;
+    /// <summary>Each step velocity *= 1 / (1 + drag * dt), so a steady force F settles at F / (mass * drag).</summary>
     public float drag;
+    /// <summary>Each step angularVelocity *= 1 / (1 + angularDrag * dt).</summary>
     public float angularDrag = 0.05f;
     public bool useGravity = true;
     public bool isKinematic;
@@ -118,6 +120,7 @@ public sealed class Rigidbody : Component
     internal Vector3 _inertia;
     internal float _inertiaMass;
     internal bool _inertiaValid;
+    internal bool _warnedNonFinite;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -130,14 +133,14 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>World-space torque; the body's inertia (about its own axes) turns it into spin at the next step.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        var inertia = World.Current.Physics.InertiaOf(this);
         switch (mode)
         {
             case ForceMode.Force: _torque += torque; break;
-            case ForceMode.Acceleration: _torque += torque * inertia; break;
-            case ForceMode.Impulse: angularVelocity += torque / inertia; break;
+            case ForceMode.Acceleration: _torque += gameObject.World.Physics.ApplyInertia(this, torque); break;
+            case ForceMode.Impulse: angularVelocity += gameObject.World.Physics.ApplyInverseInertia(this, torque); break;
             case ForceMode.VelocityChange: angularVelocity += torque; break;
         }
     }

@@ -218,9 +218,20 @@ public sealed class PhysicsWorld
 
     static bool Usable(Proxy p, int mask) => (mask & (1 << p.Collider.gameObject.layer)) != 0 && p.Collider.isActiveAndEnabled;
 
-    static bool PrepareRay(Ray ray, float maxDistance, out Vector3 dir)
+    static bool IsNaN(Vector3 v) => float.IsNaN(v.X) || float.IsNaN(v.Y) || float.IsNaN(v.Z);
+    static bool IsNaN(Quaternion q) => float.IsNaN(q.X) || float.IsNaN(q.Y) || float.IsNaN(q.Z) || float.IsNaN(q.W);
+
+    static bool Rejected(string query)
+    {
+        EngineLog.Warning($"Physics.{query} ignored: an argument is not a number");
+        return true;
+    }
+
+    /// <summary>A zero direction or a negative distance finds nothing; NaNs are logged.</summary>
+    static bool PrepareRay(Ray ray, float maxDistance, string query, out Vector3 dir)
     {
         dir = default;
+        if ((IsNaN(ray.origin) || IsNaN(ray.direction) || float.IsNaN(maxDistance)) && Rejected(query)) return false;
         float len = ray.direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0) || !float.IsFinite(ray.origin.X + ray.origin.Y + ray.origin.Z)) return false;
         dir = ray.direction / len;
@@ -231,7 +242,7 @@ public sealed class PhysicsWorld
     {
         SyncTransforms();
         hit = default;
-        if (!PrepareRay(ray, maxDistance, out var dir)) return false;
+        if (!PrepareRay(ray, maxDistance, nameof(Raycast), out var dir)) return false;
         var o = ray.origin;
         float best = maxDistance;
         Proxy? bestProxy = null;
@@ -279,7 +290,7 @@ public sealed class PhysicsWorld
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance, int layerMask)
     {
         SyncTransforms();
-        if (!PrepareRay(ray, maxDistance, out var dir)) return Array.Empty<RaycastHit>();
+        if (!PrepareRay(ray, maxDistance, nameof(RaycastAll), out var dir)) return Array.Empty<RaycastHit>();
         var o = ray.origin;
         int stamp = ++_stamp;
         _hits.Clear();
@@ -348,6 +359,8 @@ public sealed class PhysicsWorld
 
     public RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int layerMask)
     {
+        if ((IsNaN(center) || IsNaN(halfExtents) || IsNaN(direction) || IsNaN(orientation) || float.IsNaN(maxDistance)) && Rejected(nameof(BoxCastAll)))
+            return Array.Empty<RaycastHit>();
         SyncTransforms();
         var rotation = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
         var box = new Obb(center, rotation, halfExtents);
@@ -383,11 +396,16 @@ public sealed class PhysicsWorld
 
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask)
     {
+        if ((IsNaN(center) || IsNaN(halfExtents) || IsNaN(orientation)) && Rejected(nameof(OverlapBox))) return Array.Empty<Collider>();
         var rotation = orientation.LengthSquared() > 1e-12f ? Quaternion.Normalize(orientation) : Quaternion.Identity;
         return Overlap(Shape.OfBox(new Obb(center, rotation, halfExtents)), layerMask);
     }
 
-    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask) => Overlap(Shape.OfSphere(center, radius), layerMask);
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask)
+    {
+        if ((IsNaN(center) || float.IsNaN(radius)) && Rejected(nameof(OverlapSphere))) return Array.Empty<Collider>();
+        return Overlap(Shape.OfSphere(center, radius), layerMask);
+    }
 
     Collider[] Overlap(in Shape query, int layerMask)
     {
@@ -468,6 +486,20 @@ public sealed class PhysicsWorld
         return inertia;
     }
 
+    /// <summary>World-space I * v for the body's principal moments about its own axes.</summary>
+    internal Vector3 ApplyInertia(Rigidbody rb, Vector3 v)
+    {
+        var q = rb.transform.rotation;
+        return Vector3.Transform(Vector3.Transform(v, Quaternion.Conjugate(q)) * InertiaOf(rb), q);
+    }
+
+    /// <summary>World-space I^-1 * v: the spin a torque impulse gives.</summary>
+    internal Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 v)
+    {
+        var q = rb.transform.rotation;
+        return Vector3.Transform(Vector3.Transform(v, Quaternion.Conjugate(q)) / InertiaOf(rb), q);
+    }
+
     void Integrate(float dt)
     {
         var gravity = Physics.gravity;
@@ -492,12 +524,7 @@ public sealed class PhysicsWorld
             var t = rb.transform;
             var rotation = t.rotation;
             var w = rb.angularVelocity;
-            if (rb._torque != Vector3.Zero)
-            {
-                // World torque to the body's axes, divide by the principal moments, and back.
-                var local = Vector3.Transform(rb._torque, Quaternion.Conjugate(rotation)) / InertiaOf(rb);
-                w += Vector3.Transform(local, rotation) * dt;
-            }
+            if (rb._torque != Vector3.Zero) w += ApplyInverseInertia(rb, rb._torque) * dt;
             w /= 1f + MathF.Max(rb.angularDrag, 0f) * dt;
             w = Freeze(w, frozen, RigidbodyConstraints.FreezeRotationX, RigidbodyConstraints.FreezeRotationY, RigidbodyConstraints.FreezeRotationZ);
             float speed = w.Length();
@@ -507,12 +534,20 @@ public sealed class PhysicsWorld
                 speed = rb.maxAngularVelocity;
             }
 
+            rb._force = rb._torque = Vector3.Zero;
+            if (!float.IsFinite(v.X + v.Y + v.Z + speed))
+            {
+                // A NaN force or a runaway value: stop the body rather than carry it off to nowhere.
+                if (!rb._warnedNonFinite) EngineLog.Warning($"Rigidbody on '{rb.gameObject.name}' reached a non-finite velocity; it was stopped");
+                rb._warnedNonFinite = true;
+                rb.velocity = rb.angularVelocity = Vector3.Zero;
+                continue;
+            }
             rb.velocity = v;
             rb.angularVelocity = w;
-            rb._force = rb._torque = Vector3.Zero;
 
-            if (v != Vector3.Zero && float.IsFinite(v.X + v.Y + v.Z)) t.position += v * dt;
-            if (speed > 0 && float.IsFinite(speed))
+            if (v != Vector3.Zero) t.position += v * dt;
+            if (speed > 0)
             {
                 var turn = Quaternion.CreateFromAxisAngle(w / speed, speed * dt);
                 t.rotation = Quaternion.Normalize(turn * rotation);

@@ -160,6 +160,7 @@ internal sealed class SpatialHash
     /// <summary>Every proxy whose bounds meet <paramref name="box"/>, each once (marked with <paramref name="stamp"/>).</summary>
     public void Query(Bounds box, int stamp, List<Proxy> into)
     {
+        if (float.IsNaN(box.center.X + box.center.Y + box.center.Z + box.extents.X + box.extents.Y + box.extents.Z)) return;
         foreach (var p in _large)
             if (p.Stamp != stamp && p.Aabb.Intersects(box)) { p.Stamp = stamp; into.Add(p); }
         if (!HasCells) return;

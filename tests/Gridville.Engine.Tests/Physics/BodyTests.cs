@@ -98,6 +98,35 @@ public class BodyTests
         Assert.Equal(0.01f / iy, rb.angularVelocity.Y, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(ForceMode.Impulse, 0.25f)]
+    [InlineData(ForceMode.VelocityChange, 1f)]
+    [InlineData(ForceMode.Acceleration, 1f * Dt)]
+    [InlineData(ForceMode.Force, 0.25f * Dt)]
+    public void TorqueModesUseTheMomentAboutTheBodysOwnAxis(ForceMode mode, float spin)
+    {
+        var (world, rb, _) = Body();
+        rb.inertiaTensor = new Vector3(1, 2, 4);
+        // Turned a quarter about y, the body's own z lies along world x: world-x torque meets the moment 4.
+        rb.transform.rotation = Rotation.Euler(0, 90, 0);
+        rb.AddTorque(new Vector3(1, 0, 0), mode);
+        Steps(world, 1);
+        Assert.True(Vector3.Distance(new Vector3(spin, 0, 0), rb.angularVelocity) < 1e-5f, $"{rb.angularVelocity}");
+    }
+
+    [Fact]
+    public void ANonFiniteForceStopsTheBodyWithOneWarning()
+    {
+        var (world, rb, pusher) = Body();
+        EngineLog.ClearCapture();
+        rb.transform.position = new Vector3(1, 2, 3);
+        pusher.Force = new Vector3(float.NaN, 0, 0);
+        Steps(world, 5);
+        Assert.Equal(new Vector3(1, 2, 3), rb.position);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Assert.Equal(1, EngineLog.Count("non-finite velocity", LogLevel.Warning));
+    }
+
     [Fact]
     public void SpinIsCappedAtTheMaximumAngularVelocity()
     {

@@ -207,4 +207,23 @@ public class QueryTests
         Assert.DoesNotContain(otherLayer, hits);
         Assert.Contains(otherLayer, Physics.OverlapBox(Vector3.Zero, new Vector3(0.5f), Quaternion.Identity));
     }
+
+    [Fact]
+    public void NotANumberArgumentsFindNothingAndSaySo()
+    {
+        new World();
+        Box(Vector3.Zero);
+        EngineLog.ClearCapture();
+        var nan = new Vector3(float.NaN, 0, 0);
+        Assert.False(Physics.Raycast(new Ray(nan, Vector3.UnitZ), out _, 10f, Physics.AllLayers));
+        Assert.Empty(Physics.RaycastAll(new Ray(new Vector3(0, 0, -5), nan), 10f, Physics.AllLayers));
+        Assert.Empty(Physics.BoxCastAll(nan, Vector3.One, Vector3.UnitZ, Quaternion.Identity, 10f, Physics.AllLayers));
+        Assert.Empty(Physics.OverlapBox(Vector3.Zero, nan, Quaternion.Identity));
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, float.NaN));
+        Assert.Equal(5, EngineLog.Count("is not a number", LogLevel.Warning));
+        // Plain odd arguments are no error: a zero direction or a negative distance just finds nothing.
+        Assert.False(Physics.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.Zero), out _, 10f, Physics.AllLayers));
+        Assert.False(Physics.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _, -1f, Physics.AllLayers));
+        Assert.Equal(5, EngineLog.Count("is not a number", LogLevel.Warning));
+    }
 }
