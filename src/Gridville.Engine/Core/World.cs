@@ -384,7 +384,11 @@ public sealed class World
                 for (int i = 0; i < _fixedUpdatables.Count; i++)
                 {
                     var c = _fixedUpdatables[i];
-                    if (c._started && c.isActiveAndEnabled) Guard(c.FixedUpdate);
+                    if (c._started && c.isActiveAndEnabled)
+                {
+                    try { c.FixedUpdate(); }
+                    catch (Exception ex) { LogException(ex); }
+                }
                 }
                 Physics.Step(Time.FixedStep);
             }
@@ -397,7 +401,11 @@ public sealed class World
         for (int i = 0; i < _updatables.Count; i++)
         {
             var c = _updatables[i];
-            if (c._started && c.isActiveAndEnabled) Guard(c.Update);
+            if (c._started && c.isActiveAndEnabled)
+                {
+                    try { c.Update(); }
+                    catch (Exception ex) { LogException(ex); }
+                }
         }
 
         Coroutines.Tick();
@@ -405,7 +413,11 @@ public sealed class World
         for (int i = 0; i < _lateUpdatables.Count; i++)
         {
             var c = _lateUpdatables[i];
-            if (c._started && c.isActiveAndEnabled) Guard(c.LateUpdate);
+            if (c._started && c.isActiveAndEnabled)
+                {
+                    try { c.LateUpdate(); }
+                    catch (Exception ex) { LogException(ex); }
+                }
         }
 
         FlushDestroyQueue();
@@ -422,8 +434,10 @@ public sealed class World
     static void Guard(Action a)
     {
         try { a(); }
-        catch (Exception ex) { EngineLog.Error($"Exception: {ex}"); }
+        catch (Exception ex) { LogException(ex); }
     }
+
+    static void LogException(Exception ex) => EngineLog.Error($"Exception: {ex}");
 
     /// <summary>A press and a release over the same collider calls OnMouseUpAsButton on its object.</summary>
     void DispatchColliderClicks()
