@@ -85,6 +85,8 @@ public partial class UIController : Component
 
     public override void Start()
     {
+        // A second controller is on its way out (see Awake) and takes no part.
+        if (Instance != this) return;
         buttonList = new List<Button>();
         foreach (var b in new[]
         {

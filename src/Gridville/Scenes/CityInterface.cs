@@ -640,6 +640,8 @@ public sealed class InterfaceHelper : Component
         var upgrade = city.UpgradeController;
         ui.UpgradeModeHint.SetActive(upgrade.IsUpgradeMode && upgrade.SelectedStructure == null);
         if (!ui.ResetConfirmPanel.activeSelf) Shortcuts();
+        // Escape answers the reset question with "keep playing".
+        else if (Input.GetKeyDown(Key.Escape)) ui.ResetConfirmPanel.SetActive(false);
     }
 
     void Shortcuts()

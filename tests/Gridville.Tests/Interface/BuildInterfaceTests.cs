@@ -210,6 +210,11 @@ public sealed class BuildInterfaceTests : IDisposable
         Assert.Equal(4, _ui.City.Placement.structureDictionary.Count);
 
         _ui.Click("resetButton");
+        _ui.City.TapEscape();
+        Assert.False(Shown("resetConfirmPanel"));
+        Assert.Equal(4, _ui.City.Placement.structureDictionary.Count);
+
+        _ui.Click("resetButton");
         var behind = _ui.CentreOf("openBuildPanelButton");
         _ui.City.Input.MovePointer(behind);
         _ui.City.Press();
