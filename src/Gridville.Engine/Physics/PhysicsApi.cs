@@ -195,10 +195,10 @@ public static class Physics
         W.Raycast(ray, out hit, maxDistance, layerMask);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        W.Raycast(new Ray(origin, Vector3.Normalize(direction)), out _, maxDistance, layerMask);
+        W.Raycast(new Ray(origin, direction), out _, maxDistance, layerMask);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        W.Raycast(new Ray(origin, Vector3.Normalize(direction)), out hit, maxDistance, layerMask);
+        W.Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
 
     /// <summary>Every hit along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>

@@ -224,6 +224,7 @@ public class QueryTests
         // Plain odd arguments are no error: a zero direction or a negative distance just finds nothing.
         Assert.False(Physics.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.Zero), out _, 10f, Physics.AllLayers));
         Assert.False(Physics.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out _, -1f, Physics.AllLayers));
+        Assert.False(Physics.Raycast(new Vector3(0, 0, -5), Vector3.Zero, 10f));
         Assert.Equal(5, EngineLog.Count("is not a number", LogLevel.Warning));
     }
 }
