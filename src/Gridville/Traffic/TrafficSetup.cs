@@ -9,11 +9,12 @@ namespace Gridville.Traffic;
 public static class TrafficSetup
 {
     /// <summary>
-    /// A cycle sends one pedestrian per zoned structure and one car per house. A walk takes some twenty
-    /// seconds, so with a cycle every 15 s a city of forty structures has some sixty people and twenty cars
-    /// out: busy streets, while junctions still find gaps between walkers to let cars through.
+    /// A cycle sends one pedestrian per zoned structure and one car per house. A walk across a town takes
+    /// half a minute or more, so with a cycle every 25 s a city of fifty structures has some eighty people
+    /// and twenty cars out: busy streets, while junctions still find gaps between walkers to let cars
+    /// through. Much shorter cycles let the walkers hold the junctions and the cars queue up.
     /// </summary>
-    public const float SpawnIntervalSeconds = 15f;
+    public const float SpawnIntervalSeconds = 25f;
     public const float PedestrianSpawnY = 0f;
 
     /// <summary>Register the car layer and the stats fields; safe to call more than once.</summary>

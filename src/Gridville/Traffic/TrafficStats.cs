@@ -53,7 +53,7 @@ public static class TrafficStats
     public static void Reset()
     {
         Alive.Clear();
-        PedestriansSpawned = PedestriansArrived = CarsSpawned = CarsArrived = Exceptions = 0;
+        PedestriansSpawned = PedestriansArrived = CarsSpawned = CarsArrived = Exceptions = AgentsLost = 0;
         LongestLifeRatio = 0;
         LongestExtraSeconds = 0;
     }
@@ -74,7 +74,16 @@ public static class TrafficStats
         Alive.Remove(agent);
     }
 
-    internal static void Gone(Component agent) => Alive.Remove(agent);
+    /// <summary>Agents removed before reaching the end of their route.</summary>
+    public static int AgentsLost { get; private set; }
+
+    /// <summary>Agents still out after three times their route's time plus a minute: stuck, not merely slow.</summary>
+    public static int AgentsOverdue => Alive.Count(a => !a.Key.IsDestroyed && Time.time - a.Value.Born > 3 * a.Value.Expected + 60f);
+
+    internal static void Gone(Component agent)
+    {
+        if (Alive.Remove(agent)) AgentsLost++;
+    }
 
     public static void WriteTo(IDictionary<string, object?> into)
     {
@@ -83,6 +92,8 @@ public static class TrafficStats
         into["carsSpawned"] = CarsSpawned;
         into["carsArrived"] = CarsArrived;
         into["agentsAlive"] = AgentsAlive;
+        into["agentsLost"] = AgentsLost;
+        into["agentsOverdue"] = AgentsOverdue;
         into["exceptions"] = Exceptions;
         into["longestLifeRatio"] = MathF.Round(MathF.Max(LongestLifeRatio, OldestAliveRatio), 2);
         into["longestExtraSeconds"] = MathF.Round(MathF.Max(LongestExtraSeconds, OldestAliveExtraSeconds), 1);
