@@ -21,6 +21,15 @@ public sealed class PresentationTests : IDisposable
         _ui.Step();
         Assert.True(presentation.GridVisible);
         Assert.Equal(new Vector3Int(24, 0, 24), presentation.HighlightedCell);
+        var overlay = Gridville.Engine.Hosting.DeveloperOverlay.CollectLines().ToList();
+        Assert.Contains("Cell: (24, 24) Empty", overlay);
+        Assert.Contains("Tool: placeRoadButton", overlay);
+        Assert.Single(overlay, l => l.StartsWith("Tool: ", StringComparison.Ordinal));
+
+        _ui.Click("escapeButton");
+        _ui.Step();
+        Assert.False(presentation.GridVisible);
+        Assert.Null(presentation.HighlightedCell);
     }
 
     [Fact]

@@ -91,6 +91,22 @@ public sealed class SceneCameraTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(8f, -CityInterface.CameraMaxZoom)]
+    [InlineData(-8f, -CityInterface.CameraMinZoom)]
+    public void PinchingStopsAtTheScenesZoomLimits(float inwards, float limit)
+    {
+        _ui.City.Input.EmulateMouseWithTouches = false;
+        for (int i = 0; i < 200; i++)
+        {
+            _ui.City.Input.SetTouches(
+                new Touch(0, new Vector2(440, 400), new Vector2(inwards, 0), TouchPhase.Moved),
+                new Touch(1, new Vector2(840, 400), new Vector2(-inwards, 0), TouchPhase.Moved));
+            _ui.Step();
+        }
+        Assert.Equal(limit, CamZ, 3);
+    }
+
     [Fact]
     public void NothingMovesWhileThePointerIsOverTheInterface()
     {
