@@ -24,6 +24,8 @@ public static class CityInterface
     public const float CameraMaxZoom = 80f;
     public const float CameraWheelStep = 3f;
     public const float CameraPinchSpeed = 0.8f;
+    // A mouse sweeps farther than a finger: a 100-pixel sideways drag turns the view by about 50 degrees.
+    public const float CameraMouseTurnSpeed = 1.2f;
 
     public static readonly Color OutlineColor = new(1f, 0.86f, 0.25f);
 
@@ -53,7 +55,7 @@ public static class CityInterface
         BuildTopBar(city, ui, canvasObject);
         BuildCornerButtons(ui, canvasObject);
         BuildBuildPanel(city, ui, canvasObject);
-        BuildDemandPanel(city, ui, canvasObject);
+        BuildDemandPanel(ui, canvasObject);
         BuildUpgradePanel(city, ui, canvasObject);
         BuildResetDialog(city, ui, canvasObject);
 
@@ -115,6 +117,7 @@ public static class CityInterface
         movement.maxZoom = CameraMaxZoom;
         movement.editorZoomSpeed = CameraWheelStep;
         movement.mobileZoomSpeed = CameraPinchSpeed;
+        movement.editorRotSpeed = CameraMouseTurnSpeed;
         ui.CameraMovement = movement;
 
         var freezer = city.CameraRig.AddComponent<CameraFreezer>();
@@ -307,9 +310,8 @@ public static class CityInterface
 
     // ---- demand panel --------------------------------------------------------------
 
-    static void BuildDemandPanel(CityObjects city, CityInterfaceObjects ui, GameObject canvas)
+    static void BuildDemandPanel(CityInterfaceObjects ui, GameObject canvas)
     {
-        _ = city;
         var panel = Panel("demandPanel", canvas, PanelColor, 14).gameObject;
         Rect(panel).Place(UIAnchor.BottomRight, -Margin, Margin + PanelHeight + 10, 300, 140);
         Rect(Text("Title", panel, "Demand", 20, TextLight, TextAlign.Left).gameObject).Place(UIAnchor.TopLeft, 14, -6, 200, 26);
