@@ -60,6 +60,34 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void EveryInterfaceObjectAComponentRefersToCarriesTheFieldsName()
+    {
+        _ui = new InterfaceFixture();
+        var city = _ui.City.City;
+        var owners = new Component[] { city.UIController, city.UpgradeController, city.ResourcesManager, _ui.UI.DemandController };
+        int checkedFields = 0;
+        foreach (var owner in owners)
+        {
+            foreach (var field in owner.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+            {
+                GameObject? go = field.GetValue(owner) switch
+                {
+                    Graphic g => g.gameObject,
+                    Button b => b.gameObject,
+                    GameObject o when o.GetComponent<UIRect>() != null => o,
+                    _ => null,
+                };
+                if (go == null) continue;
+                Assert.Equal(field.Name, go.name);
+                checkedFields++;
+            }
+        }
+        // Build interface: 2 panels, 3 buttons, 8 tools, 7 prices; upgrade panel: itself, 2 buttons, an image, 3 labels;
+        // economy: 4 labels; demand: 3 bars. None left unset.
+        Assert.Equal(20 + 7 + 4 + 3, checkedFields);
+    }
+
+    [Fact]
     public void TheAdvertButtonStartsARewardedAdvert()
     {
         ServicesTestBase.ResetServices();
