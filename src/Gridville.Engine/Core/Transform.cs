@@ -90,16 +90,18 @@ public sealed class Transform
     void MarkDirty()
     {
         if (_dirty) { Version++; return; }
-        var stack = new Stack<Transform>();
-        stack.Push(this);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            t._dirty = true;
-            t.Version++;
-            if (t.PhysicsWatched) t.gameObject.World.Physics.OnTransformMoved(t);
-            foreach (var c in t._children) if (!c._dirty) stack.Push(c);
-        }
+        MarkSubtreeDirty(this);
+    }
+
+    // Recursion instead of a work stack: hierarchies are shallow and this runs for every moved body.
+    static void MarkSubtreeDirty(Transform t)
+    {
+        t._dirty = true;
+        t.Version++;
+        if (t.PhysicsWatched) t.gameObject.World.Physics.OnTransformMoved(t);
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i]._dirty) MarkSubtreeDirty(children[i]);
     }
 
     void Refresh()
