@@ -12,6 +12,7 @@ public static partial class CityAssets
     static readonly Color Cream = Color.Bytes(232, 218, 190);
     static readonly Color Peach = Color.Bytes(236, 194, 158);
     static readonly Color PaleBlue = Color.Bytes(192, 210, 224);
+    static readonly Color Linen = Color.Bytes(238, 226, 206);
     static readonly Color PaleYellow = Color.Bytes(236, 218, 152);
     static readonly Color WhiteWall = Color.Bytes(236, 233, 226);
     static readonly Color Terracotta = Color.Bytes(184, 82, 58);
@@ -32,6 +33,7 @@ public static partial class CityAssets
     static readonly Color CoolGrey = Color.Bytes(164, 168, 176);
     static readonly Color Ochre = Color.Bytes(200, 168, 108);
     static readonly Color IndustrialRoof = Color.Bytes(102, 106, 114);
+    static readonly Color MetalRoof = Color.Bytes(122, 126, 132);
     static readonly Color Skylight = Color.Bytes(162, 196, 222);
     static readonly Color Hazard = Color.Bytes(232, 182, 56);
     static readonly Color Silver = Color.Bytes(206, 210, 216);
@@ -126,10 +128,10 @@ public static partial class CityAssets
     static Shape TownHouse(string name)
     {
         var k = new LowPoly();
-        k.Block(-0.24f, -0.3f, 0.24f, 0.2f, 0, 0.52f, PaleBlue);
-        k.Gable(-0.28f, -0.34f, 0.28f, 0.24f, 0.52f, 0.22f, false, Slate, PaleBlue);
+        k.Block(-0.24f, -0.3f, 0.24f, 0.2f, 0, 0.52f, Linen);
+        k.Gable(-0.28f, -0.34f, 0.28f, 0.24f, 0.52f, 0.22f, false, DarkRed, Linen);
         k.Decal(V(0.1f, 0.09f, 0.2f), Vector3.UnitZ, 0.1f, 0.18f, Door);
-        k.Block(0.02f, 0.2f, 0.18f, 0.27f, 0.2f, 0.22f, Slate);
+        k.Block(0.02f, 0.2f, 0.18f, 0.27f, 0.2f, 0.22f, DarkRed);
         k.Decal(V(-0.11f, 0.13f, 0.2f), Vector3.UnitZ, 0.11f, 0.11f, Glass);
         foreach (float x in new[] { -0.11f, 0.1f })
         {
@@ -208,7 +210,7 @@ public static partial class CityAssets
     {
         var k = new LowPoly();
         k.Block(-0.38f, -0.34f, 0.38f, 0.2f, 0, 0.28f, Ochre);
-        k.Gable(-0.41f, -0.37f, 0.41f, 0.23f, 0.28f, 0.1f, true, Color.Bytes(96, 116, 146), Ochre);
+        k.Gable(-0.41f, -0.37f, 0.41f, 0.23f, 0.28f, 0.1f, true, MetalRoof, Ochre);
         k.Decal(V(0.1f, 0.12f, 0.2f), Vector3.UnitZ, 0.28f, 0.24f, RollerDoor);
         k.Decal(V(-0.24f, 0.08f, 0.2f), Vector3.UnitZ, 0.08f, 0.16f, Door);
         foreach (float z in new[] { -0.22f, -0.02f })
@@ -432,7 +434,7 @@ public static partial class CityAssets
     {
         var k = new LowPoly();
         k.Block(-0.35f, 0.55f, 1.35f, 1.35f, 0, 0.42f, CoolGrey);
-        k.Gable(-0.38f, 0.52f, 1.38f, 1.38f, 0.42f, 0.12f, true, Color.Bytes(96, 116, 146), CoolGrey);
+        k.Gable(-0.38f, 0.52f, 1.38f, 1.38f, 0.42f, 0.12f, true, MetalRoof, CoolGrey);
         foreach (float x in new[] { -0.1f, 0.35f, 0.8f })
         {
             k.Decal(V(x + 0.1f, 0.14f, 0.55f), -Vector3.UnitZ, 0.24f, 0.26f, Hazard);
@@ -466,9 +468,9 @@ public static partial class CityAssets
     {
         var k = new LowPoly();
         k.Rect(-0.45f, -0.45f, 1.45f, 1.45f, Ground, Tiles);
-        k.Block(-0.3f, -0.3f, 1.3f, 1.3f, 0, 0.27f, Trim);
-        k.FlatRoof(-0.3f, -0.3f, 1.3f, 1.3f, 0.27f, ShopRoof, Trim, 0.04f);
-        k.WindowsAround(V(0.5f, 0, 0.5f), V(1.6f, 0, 1.6f), new[] { 0.13f }, 5, 5, 0.22f, 0.16f, DarkGlass);
+        k.Block(-0.2f, -0.2f, 1.2f, 1.2f, 0, 0.27f, Trim);
+        k.FlatRoof(-0.2f, -0.2f, 1.2f, 1.2f, 0.27f, ShopRoof, Trim, 0.04f);
+        k.WindowsAround(V(0.5f, 0, 0.5f), V(1.4f, 0, 1.4f), new[] { 0.13f }, 5, 5, 0.2f, 0.16f, DarkGlass);
         k.Block(0.0f, 0.0f, 1.0f, 1.0f, 0.3f, 2.3f, DarkGlass);
         for (int i = 1; i <= 7; i++)
         {
@@ -481,7 +483,7 @@ public static partial class CityAssets
         k.Block(0.15f, 0.15f, 0.85f, 0.85f, 2.325f, 2.5f, CoolGrey);
         k.Cylinder(V(0.5f, 2.5f, 0.5f), 0.02f, 0.4f, 4, Trim, cap: false);
         k.Cylinder(V(0.5f, 2.9f, 0.5f), 0.03f, 0.04f, 4, StackRed);
-        foreach (var (x, z) in new[] { (-0.38f, -0.38f), (1.38f, -0.38f), (-0.38f, 1.38f), (1.38f, 1.38f) })
+        foreach (var (x, z) in new[] { (-0.36f, -0.36f), (1.36f, -0.36f), (-0.36f, 1.36f), (1.36f, 1.36f) })
             SmallTree(k, x, z, 0.8f);
         return Big(k, name, 2.5f);
     }

@@ -33,14 +33,14 @@ public static partial class CityAssets
         {
             case TreeKind.Round:
                 k.Cylinder(Vector3.Zero, 0.045f, 0.3f, 5, TreeTrunk, cap: false);
-                k.Gem(new Vector3(0, 0.48f, 0), 0.27f, 0.26f, 0.2f, 7, LeafGreen);
-                k.Gem(new Vector3(0.08f, 0.62f, -0.06f), 0.16f, 0.16f, 0.1f, 6, LeafLight, 0.3f);
+                k.Gem(new Vector3(0, 0.5f, 0), 0.29f, 0.28f, 0.22f, 7, LeafGreen);
+                k.Gem(new Vector3(0.09f, 0.66f, -0.07f), 0.17f, 0.17f, 0.1f, 6, LeafLight, 0.3f);
                 break;
             case TreeKind.Conifer:
                 k.Cylinder(Vector3.Zero, 0.04f, 0.16f, 5, TreeTrunk, cap: false);
-                k.Cone(new Vector3(0, 0.12f, 0), 0.26f, 0.4f, 7, LeafDark);
-                k.Cone(new Vector3(0, 0.34f, 0), 0.2f, 0.36f, 7, LeafDark);
-                k.Cone(new Vector3(0, 0.56f, 0), 0.13f, 0.34f, 7, LeafDark);
+                k.Cone(new Vector3(0, 0.12f, 0), 0.27f, 0.42f, 7, LeafDark);
+                k.Cone(new Vector3(0, 0.36f, 0), 0.21f, 0.38f, 7, LeafDark);
+                k.Cone(new Vector3(0, 0.6f, 0), 0.14f, 0.36f, 7, LeafDark);
                 break;
             case TreeKind.Poplar:
                 k.Cylinder(Vector3.Zero, 0.035f, 0.24f, 5, TreeTrunk, cap: false);

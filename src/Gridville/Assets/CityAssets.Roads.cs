@@ -24,6 +24,8 @@ public static partial class CityAssets
     static readonly Color Kerb = Color.Bytes(196, 194, 188);
     static readonly Color PavementSide = Color.Bytes(190, 188, 182);
     static readonly Color LinePaint = Color.Bytes(228, 226, 214);
+    static readonly Color LampPost = Color.Bytes(120, 126, 134);
+    static readonly Color LampLight = Color.Bytes(255, 236, 170);
 
     static Mesh RoadMesh(RoadPiece piece) => CachedMesh("Road" + piece, () =>
     {
@@ -44,6 +46,7 @@ public static partial class CityAssets
                 // Dashes leave the middle free for the crossing there.
                 Dash(k, -0.35f, -0.15f);
                 Dash(k, 0.15f, 0.35f);
+                StreetLamp(k);
                 break;
             case RoadPiece.Corner:
                 // Joins -x and +z: sidewalks along +x and -z meet in a rounded kerb, a small island inside.
@@ -136,6 +139,15 @@ public static partial class CityAssets
             var mid = centre - (arc[i] + arc[i + 1]) / 2;
             k.Wall(arc[i], arc[i + 1], 0, SidewalkHeight, new Vector3(mid.X, 0, mid.Y), Kerb);
         }
+    }
+
+    /// <summary>A lamp at the outer edge of the +z sidewalk, beside the crossing, clear of the walking line.</summary>
+    static void StreetLamp(LowPoly k)
+    {
+        const float z = 0.475f, top = 0.3f;
+        k.Block(-0.012f, z - 0.012f, 0.012f, z + 0.012f, SidewalkHeight, top, LampPost);
+        k.Block(-0.01f, z - 0.09f, 0.01f, z - 0.012f, top - 0.02f, top, LampPost);
+        k.Block(-0.022f, z - 0.11f, 0.022f, z - 0.06f, top - 0.035f, top - 0.015f, LampLight);
     }
 
     /// <summary>One centre-line dash along x.</summary>
