@@ -28,6 +28,7 @@ public sealed class World
     List<Component>? _constructionAwake;
     int _constructionDepth;
     int _creationCounter;
+    int _componentsDestroyed;
     double _fixedAccumulator;
     string? _pendingScene;
     Camera? _mainCamera;
@@ -288,6 +289,7 @@ public sealed class World
         if (c is Collider col) Physics.Unregister(col);
         if (c is Rigidbody rb) Physics.Unregister(rb);
         c.IsDestroyed = true;
+        _componentsDestroyed++;
         c.gameObject.RemoveComponentInternal(c);
         Coroutines.StopAll(c);
     }
@@ -300,9 +302,11 @@ public sealed class World
             _destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        if (_updatables.Any(c => c.IsDestroyed)) _updatables.RemoveAll(c => c.IsDestroyed);
-        if (_fixedUpdatables.Any(c => c.IsDestroyed)) _fixedUpdatables.RemoveAll(c => c.IsDestroyed);
-        if (_lateUpdatables.Any(c => c.IsDestroyed)) _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+        if (_componentsDestroyed == 0) return;
+        _componentsDestroyed = 0;
+        _updatables.RemoveAll(c => c.IsDestroyed);
+        _fixedUpdatables.RemoveAll(c => c.IsDestroyed);
+        _lateUpdatables.RemoveAll(c => c.IsDestroyed);
     }
 
     // ---- scenes ----------------------------------------------------------------
