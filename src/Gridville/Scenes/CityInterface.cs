@@ -619,6 +619,7 @@ public sealed class InterfaceHelper : Component
 {
     public CityObjects? city;
     public CityInterfaceObjects? ui;
+    int _shownIncome;
 
     /// <summary>Runs after the economy has loaded the city: the view opens over the middle of what stands.</summary>
     public override void Start()
@@ -637,8 +638,12 @@ public sealed class InterfaceHelper : Component
     public override void Update()
     {
         if (city == null || ui == null) return;
-        var resources = city.ResourcesManager;
-        ui.IncomeText.text = "+" + resources.TotalIncomeInSec.ToString(CultureInfo.InvariantCulture) + "/s";
+        int income = city.ResourcesManager.TotalIncomeInSec;
+        if (income != _shownIncome)
+        {
+            ui.IncomeText.text = "+" + income.ToString(CultureInfo.InvariantCulture) + "/s";
+            _shownIncome = income;
+        }
         var upgrade = city.UpgradeController;
         ui.UpgradeModeHint.SetActive(upgrade.IsUpgradeMode && upgrade.SelectedStructure == null);
         if (!ui.ResetConfirmPanel.activeSelf) Shortcuts();
