@@ -15,7 +15,8 @@ public static class TrafficSetup
     /// through. Much shorter cycles let the walkers hold the junctions and the cars queue up.
     /// </summary>
     public const float SpawnIntervalSeconds = 25f;
-    public const float PedestrianSpawnY = 0f;
+    /// <summary>Pedestrians walk on the sidewalk tops.</summary>
+    public const float PedestrianSpawnY = CityAssets.SidewalkHeight;
 
     /// <summary>Register the car layer and the stats fields; safe to call more than once.</summary>
     public static void Register()
