@@ -83,7 +83,7 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
         var start = s.Shot("01-start.png");
         // A little closer before building.
         s.Pointer(640, 400);
-        for (int i = 0; i < 4; i++) { s.Wheel(1); s.Wait(0.05); }
+        for (int i = 0; i < 6; i++) { s.Wheel(1); s.Wait(0.05); }
         s.Click("openBuildPanelButton");
         s.Click("placeRoadButton");
         // A street along row 24, a side street up from (24, 24) (a junction), and a turn up at its east end (a corner).
