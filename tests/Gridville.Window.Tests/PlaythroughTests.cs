@@ -157,7 +157,8 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
         var stats = game.Stats();
 
         // Every click found its button, every press its cell; the only error is the missing save of a first start.
-        Assert.Equal(0, stats.GetProperty("warnings").GetInt32());
+        Assert.DoesNotContain(game.Stderr, l => l.Contains("nothing named", StringComparison.Ordinal) || l.Contains("behind the camera", StringComparison.Ordinal));
+        Assert.Equal(19, game.Stderr.Count(l => ClickLine().IsMatch(l)));
         Assert.All(game.Stderr.Where(l => l.Contains("ERROR", StringComparison.Ordinal)), l => Assert.Contains("Error when loading the file", l));
         Assert.Equal(22, stats.GetProperty("roads").GetInt32());
         Assert.Equal(4, stats.GetProperty("residential").GetInt32());
