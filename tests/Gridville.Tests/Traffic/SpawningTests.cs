@@ -153,6 +153,28 @@ public class SpawningTests
     }
 
     [Fact]
+    public void StatsLineCarriesTheTrafficCountersAndCountsExceptionLines()
+    {
+        var city = Street(true, 1f);
+        city.Place(4, 1, CellType.Industrial);
+        city.Run(1.5f);
+        EngineLog.Info("Exception: something odd");
+
+        var stats = new Dictionary<string, object?>();
+        GameBootstrap.CollectStats(stats);
+
+        Assert.Equal(TrafficStats.PedestriansSpawned, stats["pedestriansSpawned"]);
+        Assert.Equal(TrafficStats.CarsSpawned, stats["carsSpawned"]);
+        Assert.True((int)stats["carsSpawned"]! > 0);
+        Assert.Equal(EngineObject.FindObjectsOfType<AiAgent>().Count + EngineObject.FindObjectsOfType<CarAI>().Count, stats["agentsAlive"]);
+        Assert.Equal(1, stats["exceptions"]);
+        foreach (var key in new[] { "pedestriansArrived", "carsArrived", "agentsLost", "agentsOverdue" }) Assert.True(stats.ContainsKey(key), key);
+        // Registering again does not add a second provider.
+        TrafficSetup.Register();
+        Assert.Single(GameBootstrap.StatsProviders, p => p.Method.Name == nameof(TrafficStats.WriteTo));
+    }
+
+    [Fact]
     public void EmptyPedestrianLooksFailThePedestrianPass()
     {
         var city = Street(false, 1f);
