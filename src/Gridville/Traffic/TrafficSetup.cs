@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Gridville.Assets;
 using Gridville.Engine;
+using Gridville.Engine.Hosting;
 using Gridville.Map;
 
 namespace Gridville.Traffic;
@@ -24,9 +26,13 @@ public static class TrafficSetup
         LayerMask.SetLayerName(Agents.CarLayer, Agents.CarLayerName);
         TrafficStats.Listen();
         if (!GameBootstrap.StatsProviders.Contains(StatsProvider)) GameBootstrap.StatsProviders.Add(StatsProvider);
+        if (!DeveloperOverlay.Lines.Contains(OverlayLine)) DeveloperOverlay.Lines.Add(OverlayLine);
     }
 
     static readonly Action<IDictionary<string, object?>> StatsProvider = TrafficStats.WriteTo;
+
+    static readonly Func<string> OverlayLine = () => string.Create(CultureInfo.InvariantCulture,
+        $"Agents alive: {TrafficStats.AgentsAlive}  arrived: {TrafficStats.PedestriansArrived}/{TrafficStats.PedestriansSpawned} walking, {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned} driving");
 
     /// <summary>Adds the traffic director and the path visualizer under <paramref name="parent"/>.</summary>
     public static AiDirector AddTo(Transform? parent, PlacementManager placementManager, bool enabled = true)
