@@ -13,6 +13,8 @@ if [ "$headless" = 0 ] && [ -z "${DISPLAY:-}" ] && [ "$(uname -s)" = Linux ]; th
   exit 1
 fi
 
+bash scripts/deps.sh
+
 # Build output goes to standard error: standard output is the game's (its last line is the --stats line).
 dotnet build src/Gridville.Desktop -c Release -v:q -nologo >&2
 exec src/Gridville.Desktop/bin/Release/net10.0/Gridville "$@"

@@ -7,35 +7,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
-
-missing=()
-command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
-command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
-command -v xauth >/dev/null 2>&1 || missing+=(xauth)
-command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
-[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
-have_lib 'libGL.so.1 ' || missing+=(libgl1)
-have_lib 'libGLX_mesa.so.0' || missing+=(libglx-mesa0)
-ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
-have_lib 'libX11.so.6 ' || missing+=(libx11-6)
-have_lib 'libXrandr.so.2' || missing+=(libxrandr2)
-have_lib 'libXinerama.so.1' || missing+=(libxinerama1)
-have_lib 'libXcursor.so.1' || missing+=(libxcursor1)
-have_lib 'libXi.so.6' || missing+=(libxi6)
-
-if [ ${#missing[@]} -gt 0 ]; then
-  # De-duplicate while keeping the order.
-  mapfile -t missing < <(printf '%s\n' "${missing[@]}" | awk '!seen[$0]++')
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing for the window tests: ${missing[*]}"
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -q
-    apt-get install -y -q --no-install-recommends "${missing[@]}"
-  else
-    echo "Missing for the window tests: ${missing[*]} (install them, or run this script as root)" >&2
-  fi
-fi
+bash scripts/deps.sh --tests
 
 dotnet build Gridville.slnx -c Release
 
