@@ -95,7 +95,7 @@ public static partial class CityAssets
 
     static readonly Dictionary<string, Shape> Shapes = new();
 
-    static void Bush(LowPoly k, float x, float z, float r, Color c) => k.Gem(V(x, r * 0.7f, z), r, r * 0.8f, r * 0.7f, 5, c);
+    static void Bush(LowPoly k, float x, float z, float r, Color c) => k.Gem(V(x, r * 0.7f, z), r, r * 0.8f, r * 0.7f, 4, c, 0.4f);
 
     static void SmallTree(LowPoly k, float x, float z, float s)
     {
@@ -140,15 +140,13 @@ public static partial class CityAssets
             k.Decal(V(x, 0.14f, -0.3f), -Vector3.UnitZ, 0.1f, 0.11f, Glass);
         }
         k.Decal(V(0, 0.6f, 0.24f), Vector3.UnitZ, 0.07f, 0.07f, Glass);
-        foreach (float z in new[] { -0.17f, 0.05f })
-            foreach (float y in new[] { 0.14f, 0.38f })
-            {
-                k.Decal(V(0.24f, y, z), Vector3.UnitX, 0.1f, 0.11f, Glass);
-                k.Decal(V(-0.24f, y, z), -Vector3.UnitX, 0.1f, 0.11f, Glass);
-            }
+        foreach (float y in new[] { 0.14f, 0.38f })
+        {
+            k.Decal(V(0.24f, y, -0.05f), Vector3.UnitX, 0.1f, 0.11f, Glass);
+            k.Decal(V(-0.24f, y, -0.05f), -Vector3.UnitX, 0.1f, 0.11f, Glass);
+        }
         k.Rect(0.05f, 0.2f, 0.15f, 0.5f, Ground, Stone);
         Bush(k, -0.3f, 0.33f, 0.08f, Hedge);
-        Bush(k, 0.33f, -0.3f, 0.09f, Hedge);
         return Small(k, name, 0.74f);
     }
 
@@ -187,7 +185,7 @@ public static partial class CityAssets
         k.Decal(V(-0.36f, 0.18f, -0.06f), -Vector3.UnitX, 0.3f, 0.08f, Glass);
         k.Rect(-0.4f, 0.2f, 0.36f, 0.46f, Ground, Concrete);
         k.Block(0.16f, 0.28f, 0.28f, 0.4f, 0, 0.1f, Crate);
-        k.Cylinder(V(0.05f, 0, 0.36f), 0.04f, 0.1f, 6, Hazard);
+        k.Block(0.02f, 0.33f, 0.1f, 0.41f, 0, 0.08f, Hazard);
         return Small(k, name, 0.43f);
     }
 
@@ -227,16 +225,15 @@ public static partial class CityAssets
 
     static void Chimney(LowPoly k, float x, float z, float r, float h)
     {
-        k.Cylinder(V(x, 0, z), r, h - 0.16f, 6, Brick, cap: false);
-        k.Cylinder(V(x, h - 0.16f, z), r, 0.08f, 6, StackRed, cap: false);
-        k.Cylinder(V(x, h - 0.08f, z), r, 0.08f, 6, Trim);
+        k.Cylinder(V(x, 0, z), r, h - 0.1f, 6, Brick, cap: false);
+        k.Cylinder(V(x, h - 0.1f, z), r, 0.1f, 6, Trim);
     }
 
     static void Tank(LowPoly k, float x, float z, float r, float h)
     {
-        k.Cylinder(V(x, 0, z), r, h, 10, Silver, cap: false);
-        k.Cylinder(V(x, h * 0.62f, z), r + 0.004f, 0.035f, 10, Hazard, cap: false);
-        k.Cone(V(x, h, z), r, r * 0.4f, 10, Silver);
+        k.Cylinder(V(x, 0, z), r, h, 8, Silver, cap: false);
+        k.Cylinder(V(x, h * 0.62f, z), r + 0.004f, 0.035f, 8, Hazard, cap: false);
+        k.Cone(V(x, h, z), r, r * 0.4f, 8, Silver);
     }
 
     // ---- commercial, one cell ----------------------------------------------------------------
@@ -254,7 +251,6 @@ public static partial class CityAssets
         k.Decal(V(0.32f, 0.2f, -0.05f), Vector3.UnitX, 0.3f, 0.12f, Glass);
         k.Decal(V(-0.32f, 0.2f, -0.05f), -Vector3.UnitX, 0.3f, 0.12f, Glass);
         k.Rect(-0.4f, 0.2f, 0.4f, 0.5f, Ground, Tiles);
-        Bush(k, -0.34f, 0.4f, 0.06f, Hedge);
         Bush(k, 0.34f, 0.4f, 0.06f, Hedge);
         return Small(k, name, 0.49f);
     }
@@ -271,7 +267,6 @@ public static partial class CityAssets
         foreach (float x in new[] { -0.16f, 0, 0.16f })
         {
             k.Decal(V(x, 0.42f, 0.2f), Vector3.UnitZ, 0.09f, 0.12f, Glass);
-            k.Decal(V(x, 0.42f, -0.3f), -Vector3.UnitZ, 0.09f, 0.12f, Glass);
         }
         foreach (float z in new[] { -0.17f, 0.05f })
         {
@@ -281,9 +276,9 @@ public static partial class CityAssets
         k.Rect(-0.4f, 0.2f, 0.4f, 0.5f, Ground, Tiles);
         foreach (float x in new[] { -0.22f, 0.1f })
         {
-            k.Cylinder(V(x, 0, 0.38f), 0.008f, 0.15f, 4, Trim, cap: false);
-            k.Cylinder(V(x, 0, 0.38f), 0.04f, 0.06f, 6, Trim);
-            k.Cone(V(x, 0.13f, 0.38f), 0.09f, 0.04f, 6, AwningGreen);
+            k.Block(x - 0.006f, 0.374f, x + 0.006f, 0.386f, 0.06f, 0.14f, Trim);
+            k.Block(x - 0.04f, 0.34f, x + 0.04f, 0.42f, 0, 0.06f, Trim);
+            k.Cone(V(x, 0.13f, 0.38f), 0.09f, 0.04f, 5, AwningGreen);
         }
         return Small(k, name, 0.6f);
     }
@@ -299,7 +294,6 @@ public static partial class CityAssets
         k.Block(-0.1f, 0.24f, 0.1f, 0.34f, 0.17f, 0.19f, Trim);
         k.Decal(V(0, 0.09f, 0.24f), Vector3.UnitZ, 0.12f, 0.17f, Color.Bytes(50, 70, 96), 2 * LowPoly.Lift);
         k.Rect(-0.4f, 0.24f, 0.4f, 0.5f, Ground, Tiles);
-        Bush(k, -0.3f, 0.38f, 0.07f, Hedge);
         Bush(k, 0.3f, 0.38f, 0.07f, Hedge);
         return Small(k, name, 0.94f);
     }
@@ -314,13 +308,12 @@ public static partial class CityAssets
         k.Hip(-0.34f, -0.14f, 1.34f, 1.04f, 0.93f, 0.3f, Terracotta);
         k.Block(0.05f, 0.2f, 0.15f, 0.3f, 0.93f, 1.2f, Brick);
         k.Block(0.85f, 0.6f, 0.95f, 0.7f, 0.93f, 1.2f, Brick);
-        k.WindowsAround(V(0.5f, 0, 0.45f), V(1.6f, 0, 1.1f), new[] { 0.17f, 0.45f, 0.73f }, 6, 4, 0.12f, 0.14f, Glass);
+        k.WindowsAround(V(0.5f, 0, 0.45f), V(1.6f, 0, 1.1f), new[] { 0.17f, 0.45f, 0.73f }, 5, 3, 0.14f, 0.14f, Glass);
         // Entrance in the middle of the -z front, under a little canopy.
         k.Decal(V(0.5f, 0.1f, -0.1f), -Vector3.UnitZ, 0.14f, 0.2f, Door, 2 * LowPoly.Lift);
         k.Block(0.38f, -0.22f, 0.62f, -0.1f, 0.22f, 0.25f, Trim);
         k.Rect(0.42f, -0.5f, 0.58f, -0.1f, Ground, Stone);
         Bush(k, -0.36f, -0.36f, 0.08f, Hedge);
-        Bush(k, 1.36f, -0.36f, 0.08f, Hedge);
         SmallTree(k, -0.35f, 1.3f, 1f);
         SmallTree(k, 1.35f, 1.3f, 1.1f);
         return Big(k, name, 1.2f);
@@ -344,7 +337,6 @@ public static partial class CityAssets
                 k.Decal(V(cx + dx, 0.37f, 0.05f), -Vector3.UnitZ, 0.1f, 0.11f, Glass);
                 k.Decal(V(cx + dx, 0.37f, 0.8f), Vector3.UnitZ, 0.1f, 0.11f, Glass);
             }
-            k.Decal(V(cx, 0.14f, 0.8f), Vector3.UnitZ, 0.12f, 0.1f, Glass);
             k.Rect(cx - 0.14f, -0.5f, cx - 0.04f, 0.05f, Ground, Stone);
             // Back gardens, divided by hedges.
             if (i < 3) k.Block(x1 - 0.02f, 0.85f, x1 + 0.02f, 1.42f, 0, 0.07f, Hedge);
@@ -354,7 +346,6 @@ public static partial class CityAssets
         foreach (float x in new[] { -0.1f, 0.72f })
         {
             Bush(k, x, -0.3f, 0.07f, Hedge);
-            Bush(k, x + 0.2f, -0.32f, 0.06f, LeafGreen);
         }
         SmallTree(k, 0.28f, 1.15f, 1f);
         SmallTree(k, 1.1f, 1.2f, 0.9f);
@@ -398,7 +389,7 @@ public static partial class CityAssets
         foreach (float x in new[] { 0.1f, 0.45f, 0.65f })
             k.Decal(V(x, 0.18f, -0.3f), -Vector3.UnitZ, 0.12f, 0.1f, Glass);
         k.Decal(V(-0.2f, 0.1f, -0.3f), -Vector3.UnitZ, 0.1f, 0.2f, Door);
-        k.WindowsAround(V(0.5f, 0, 0.725f), V(1.7f, 0, 1.15f), new[] { 0.28f }, 6, 4, 0.16f, 0.08f, Glass);
+        k.WindowsAround(V(0.5f, 0, 0.725f), V(1.7f, 0, 1.15f), new[] { 0.28f }, 4, 3, 0.22f, 0.08f, Glass);
         // Loading bay on the +x side and a yard with a truck.
         k.Decal(V(1.35f, 0.13f, 0.45f), Vector3.UnitX, 0.3f, 0.26f, Hazard);
         k.Decal(V(1.35f, 0.12f, 0.45f), Vector3.UnitX, 0.25f, 0.23f, RollerDoor, 2 * LowPoly.Lift);
@@ -483,7 +474,7 @@ public static partial class CityAssets
         k.Block(0.15f, 0.15f, 0.85f, 0.85f, 2.325f, 2.5f, CoolGrey);
         k.Cylinder(V(0.5f, 2.5f, 0.5f), 0.02f, 0.4f, 4, Trim, cap: false);
         k.Cylinder(V(0.5f, 2.9f, 0.5f), 0.03f, 0.04f, 4, StackRed);
-        foreach (var (x, z) in new[] { (-0.36f, -0.36f), (1.36f, -0.36f), (-0.36f, 1.36f), (1.36f, 1.36f) })
+        foreach (var (x, z) in new[] { (-0.36f, -0.36f), (1.36f, 1.36f) })
             SmallTree(k, x, z, 0.8f);
         return Big(k, name, 2.5f);
     }
@@ -509,7 +500,7 @@ public static partial class CityAssets
             float x = -0.35f + i * 0.24f;
             k.Rect(x - 0.008f, -0.4f, x + 0.008f, -0.1f, 0.006f, LinePaint);
         }
-        foreach (var (slot, paint) in new[] { (0, ContainerRed), (2, Trim), (3, ContainerBlue), (5, SignYellow) })
+        foreach (var (slot, paint) in new[] { (0, ContainerRed), (3, ContainerBlue), (5, SignYellow) })
         {
             float x = -0.35f + slot * 0.24f + 0.12f;
             k.Block(x - 0.06f, -0.38f, x + 0.06f, -0.12f, 0.01f, 0.06f, paint);
@@ -524,15 +515,14 @@ public static partial class CityAssets
         k.Rect(-0.45f, -0.45f, 1.45f, 1.45f, Ground, Tiles);
         k.Block(-0.25f, 0.15f, 1.25f, 0.85f, 0, 1.3f, Color.Bytes(226, 214, 192));
         k.FlatRoof(-0.27f, 0.13f, 1.27f, 0.87f, 1.3f, ShopRoof, Trim, 0.04f);
-        k.WindowsAround(V(0.5f, 0, 0.5f), V(1.5f, 0, 0.7f), new[] { 0.42f, 0.66f, 0.9f, 1.14f }, 7, 3, 0.1f, 0.13f, Glass);
+        k.BandsAround(V(0.5f, 0, 0.5f), V(1.5f, 0, 0.7f), new[] { 0.42f, 0.66f, 0.9f, 1.14f }, 0.12f, 0.06f, Glass);
         k.Decal(V(0.5f, 0.15f, 0.15f), -Vector3.UnitZ, 1.3f, 0.2f, DarkGlass);
         k.Block(0.25f, -0.05f, 0.75f, 0.15f, 0.28f, 0.31f, DarkRed);
         k.Rect(0.4f, -0.45f, 0.6f, 0.15f, 0.006f, DarkRed);
         k.Block(0.2f, 0.4f, 0.8f, 0.6f, 1.35f, 1.5f, DarkRed);
         k.Decal(V(0.5f, 1.43f, 0.4f), -Vector3.UnitZ, 0.44f, 0.08f, SignYellow);
-        foreach (float x in new[] { -0.3f, 1.3f })
-            foreach (float z in new[] { -0.3f, 1.3f })
-                SmallTree(k, x, z, 0.9f);
+        SmallTree(k, -0.3f, -0.3f, 0.9f);
+        SmallTree(k, 1.3f, -0.3f, 0.9f);
         Bush(k, 0.1f, -0.1f, 0.07f, Hedge);
         Bush(k, 0.9f, -0.1f, 0.07f, Hedge);
         return Big(k, name, 1.5f);

@@ -146,8 +146,7 @@ public static partial class CityAssets
     {
         const float z = 0.475f, top = 0.3f;
         k.Block(-0.012f, z - 0.012f, 0.012f, z + 0.012f, SidewalkHeight, top, LampPost);
-        k.Block(-0.01f, z - 0.09f, 0.01f, z - 0.012f, top - 0.02f, top, LampPost);
-        k.Block(-0.022f, z - 0.11f, 0.022f, z - 0.06f, top - 0.035f, top - 0.015f, LampLight);
+        k.Block(-0.02f, z - 0.1f, 0.02f, z + 0.012f, top, top + 0.025f, LampLight);
     }
 
     /// <summary>One centre-line dash along x.</summary>

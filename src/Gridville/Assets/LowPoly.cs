@@ -63,16 +63,25 @@ sealed class LowPoly
     public LowPoly Block(float minX, float minZ, float maxX, float maxZ, float y0, float y1, Color color) =>
         Box(new Vector3((minX + maxX) / 2, (y0 + y1) / 2, (minZ + maxZ) / 2), new Vector3(maxX - minX, y1 - y0, maxZ - minZ), color);
 
-    /// <summary>A flat roof: a slab in the roof colour with a low rim round its edge.</summary>
+    /// <summary>A flat roof: a slab in the rim colour with the roof colour laid on it inside the rim.</summary>
     public LowPoly FlatRoof(float minX, float minZ, float maxX, float maxZ, float y, Color roof, Color rim, float rimWidth = 0.025f)
     {
-        const float slab = 0.025f, lip = 0.03f;
-        Block(minX, minZ, maxX, maxZ, y, y + slab, roof);
-        float t = y + slab, r = rimWidth;
-        Block(minX, minZ, maxX, minZ + r, t, t + lip, rim);
-        Block(minX, maxZ - r, maxX, maxZ, t, t + lip, rim);
-        Block(minX, minZ + r, minX + r, maxZ - r, t, t + lip, rim);
-        Block(maxX - r, minZ + r, maxX, maxZ - r, t, t + lip, rim);
+        const float slab = 0.04f;
+        Block(minX, minZ, maxX, maxZ, y, y + slab, rim);
+        return Rect(minX + rimWidth, minZ + rimWidth, maxX - rimWidth, maxZ - rimWidth, y + slab + Lift, roof);
+    }
+
+    /// <summary>Glass bands round a box, one per height given, each nearly as wide as its face.</summary>
+    public LowPoly BandsAround(Vector3 boxCenter, Vector3 boxSize, float[] rows, float height, float margin, Color glass)
+    {
+        var half = boxSize / 2;
+        foreach (float y in rows)
+        {
+            Decal(new Vector3(boxCenter.X, y, boxCenter.Z + half.Z), Vector3.UnitZ, boxSize.X - 2 * margin, height, glass);
+            Decal(new Vector3(boxCenter.X, y, boxCenter.Z - half.Z), -Vector3.UnitZ, boxSize.X - 2 * margin, height, glass);
+            Decal(new Vector3(boxCenter.X + half.X, y, boxCenter.Z), Vector3.UnitX, boxSize.Z - 2 * margin, height, glass);
+            Decal(new Vector3(boxCenter.X - half.X, y, boxCenter.Z), -Vector3.UnitX, boxSize.Z - 2 * margin, height, glass);
+        }
         return this;
     }
 
