@@ -14,7 +14,7 @@ public static partial class CityAssets
     static readonly Color Verge = Color.Bytes(146, 136, 98);
     static readonly Color Soil = Color.Bytes(120, 94, 66);
 
-    /// <summary>The kinds of tree, in the order <see cref="TreeVariety"/> draws from.</summary>
+    /// <summary>The kinds of tree; a scattered tree gets one from where it stands (about half round, a third conifers).</summary>
     public enum TreeKind { Round, Conifer, Poplar }
 
     static ModelTemplate? _round, _conifer, _poplar;
