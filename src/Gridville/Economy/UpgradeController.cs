@@ -82,6 +82,14 @@ public sealed class UpgradeController : Component
     {
         var selected = _selectedStructure;
         if (selected == null) return;
+        if (selected.IsMissing())
+        {
+            // Sold while its panel was open (the sell tool is on the build panel, which keeps the camera
+            // still): nothing is left to upgrade, and the camera is the build panel's to free.
+            upgradePanel?.SetActive(false);
+            ClearSelection();
+            return;
+        }
         // Escape closes the panel like its close button.
         if (Input.GetKeyDown(Key.Escape) && closeButton != null && closeButton.CanClick)
         {
@@ -96,6 +104,8 @@ public sealed class UpgradeController : Component
     {
         var selected = _selectedStructure;
         if (selected == null || resourcesManager == null) return;
+        // A structure that is gone earns nothing: paying for it would raise the income of a sold shop.
+        if (selected.IsMissing()) return;
         if (!resourcesManager.TryToPayFor(_price)) return;
         selected.IncreaseLevel();
         CalculatePrice();
@@ -106,6 +116,11 @@ public sealed class UpgradeController : Component
     {
         upgradePanel?.SetActive(false);
         cameraFreezer?.SetCameraMovement(true);
+        ClearSelection();
+    }
+
+    void ClearSelection()
+    {
         _selectedStructure = null;
         _price = 0;
     }

@@ -219,6 +219,28 @@ public sealed class UpgradeTests : IDisposable
     }
 
     [Fact]
+    public void SellingTheSelectedStructureClosesItsPanelSoTheSoldShopCannotBeUpgraded()
+    {
+        Street("placeCommercialButton");
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        Assert.True(Upgrades.upgradePanel!.activeSelf);
+
+        // The build panel opens beside the upgrade panel; its sell tool takes the shop away.
+        _ui.Pick("sellBuildingsButton");
+        _ui.ClickCell(20, 25);
+        _ui.Step();
+        Assert.Equal(0, _ui.City.Resources.TotalIncomeInSec);
+        Assert.False(Upgrades.upgradePanel!.activeSelf);
+        Assert.Null(Upgrades.SelectedStructure);
+        Assert.Equal(0, Upgrades.Price);
+        // The build panel is still open and keeps the camera still until it closes.
+        Assert.False(_ui.UI.CameraMovement.enabled);
+        _ui.ClosePanel();
+        Assert.True(_ui.UI.CameraMovement.enabled);
+    }
+
+    [Fact]
     public void UpgradeModeOffLeavesAnOpenPanelOpen()
     {
         Street("placeCommercialButton");
