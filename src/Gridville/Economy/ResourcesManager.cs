@@ -90,12 +90,32 @@ public sealed class ResourcesManager : Component
         }
     }
 
+    // What each label shows now: it is rewritten only when its number (or the label itself) changes, not every frame.
+    Shown<long> _shownMoney;
+    Shown<int> _shownResidential;
+    Shown<int> _shownIndustrial;
+    Shown<int> _shownCommercial;
+
+    struct Shown<T> where T : struct, IFormattable, IEquatable<T>
+    {
+        Label? _label;
+        T _value;
+
+        public void Show(Label? label, T value)
+        {
+            if (label == null || (ReferenceEquals(label, _label) && _value.Equals(value))) return;
+            label.text = value.ToString(null, CultureInfo.InvariantCulture);
+            _label = label;
+            _value = value;
+        }
+    }
+
     public override void Update()
     {
-        if (moneyAmountText != null) moneyAmountText.text = Money.ToString(CultureInfo.InvariantCulture);
-        if (residentialAmountText != null) residentialAmountText.text = ResidentialCount.ToString(CultureInfo.InvariantCulture);
-        if (industrialAmountText != null) industrialAmountText.text = IndustrialCount.ToString(CultureInfo.InvariantCulture);
-        if (commercialAmountText != null) commercialAmountText.text = CommercialCount.ToString(CultureInfo.InvariantCulture);
+        _shownMoney.Show(moneyAmountText, Money);
+        _shownResidential.Show(residentialAmountText, ResidentialCount);
+        _shownIndustrial.Show(industrialAmountText, IndustrialCount);
+        _shownCommercial.Show(commercialAmountText, CommercialCount);
     }
 
     private IEnumerator IncomeRoutine()

@@ -28,6 +28,9 @@ public sealed class UpgradeController : Component
 
     private StructureModel? _selectedStructure;
     private int _price;
+    // What the labels show now; null forces a rewrite when the panel opens.
+    int? _shownPrice;
+    int? _shownLevel;
 
     public bool IsUpgradeMode { get; private set; }
 
@@ -96,8 +99,14 @@ public sealed class UpgradeController : Component
             CloseUpgradePanel();
             return;
         }
-        if (upgradeButtonText != null) upgradeButtonText.text = "Upgrade: " + _price.ToString(CultureInfo.InvariantCulture);
-        if (resourceCountText != null) resourceCountText.text = selected.Level.ToString(CultureInfo.InvariantCulture) + " +1";
+        // Rewritten only when they change: the panel may stay open for many frames.
+        if (_shownPrice != _price || _shownLevel != selected.Level)
+        {
+            _shownPrice = _price;
+            _shownLevel = selected.Level;
+            if (upgradeButtonText != null) upgradeButtonText.text = "Upgrade: " + _price.ToString(CultureInfo.InvariantCulture);
+            if (resourceCountText != null) resourceCountText.text = selected.Level.ToString(CultureInfo.InvariantCulture) + " +1";
+        }
     }
 
     private void Upgrade()
@@ -123,5 +132,6 @@ public sealed class UpgradeController : Component
     {
         _selectedStructure = null;
         _price = 0;
+        _shownPrice = _shownLevel = null;
     }
 }

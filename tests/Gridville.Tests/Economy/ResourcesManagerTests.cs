@@ -117,7 +117,7 @@ public sealed class ResourcesManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_money_and_count_labels_are_rewritten_every_frame()
+    public void The_money_and_count_labels_follow_the_money_and_counts_and_are_left_alone_while_they_stand_still()
     {
         Gridville.Engine.UI.Label Make(string name) => new GameObject(name).AddComponent<Gridville.Engine.UI.Label>();
         var r = _city.Resources;
@@ -136,5 +136,14 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.Equal("0", r.residentialAmountText.text);
         Assert.Equal("2", r.industrialAmountText.text);
         Assert.Equal("0", r.commercialAmountText.text);
+
+        // No income here, so nothing changes: the same texts stay, not fresh copies every frame.
+        string money = r.moneyAmountText.text, industrial = r.industrialAmountText.text;
+        _city.Step(70);
+        Assert.Same(money, r.moneyAmountText.text);
+        Assert.Same(industrial, r.industrialAmountText.text);
+        _city.SetMoney(42);
+        _city.Step();
+        Assert.Equal("42", r.moneyAmountText.text);
     }
 }

@@ -241,6 +241,24 @@ public sealed class UpgradeTests : IDisposable
     }
 
     [Fact]
+    public void PanelLabelsAreRewrittenOnlyWhenPriceOrLevelChange()
+    {
+        Street("placeCommercialButton");
+        _ui.Click("upgradeModeButton");
+        Tap(20, 25);
+        string price = _ui.Text("upgradeButtonText"), level = _ui.Text("resourceCountText");
+        _ui.Step(3);
+        Assert.Same(price, _ui.Text("upgradeButtonText"));
+        Assert.Same(level, _ui.Text("resourceCountText"));
+        _ui.Click("upgradeButton");
+        Assert.Equal("2 +1", _ui.Text("resourceCountText"));
+        // Closed and opened again on the same shop: the labels are written afresh.
+        _ui.Click("closeButton");
+        Tap(20, 25);
+        Assert.Equal("Upgrade: " + 2 * CityScene.UpgradePrice, _ui.Text("upgradeButtonText"));
+    }
+
+    [Fact]
     public void UpgradeModeOffLeavesAnOpenPanelOpen()
     {
         Street("placeCommercialButton");
