@@ -224,25 +224,23 @@ public sealed class PlacementManager : Component
         var kind = structure.BuildingType;
         if (kind is CellType.Empty or CellType.None) return;
 
-        int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
-        int levelsBought = structure.Level - 1;
         var resources = resourcesManager;
-        int refund;
+        int price;
         int size;
-        unchecked
+        switch (kind)
         {
-            switch (kind)
-            {
-                case CellType.Road: refund = resources?.RoadPrice ?? 0; size = 1; break;
-                case CellType.Residential: refund = (resources?.ResidentialPrice ?? 0) + upgradePrice * levelsBought; size = 1; break;
-                case CellType.Industrial: refund = (resources?.IndustrialPrice ?? 0) + upgradePrice * levelsBought; size = 1; break;
-                case CellType.Commercial: refund = (resources?.CommercialPrice ?? 0) + upgradePrice * levelsBought; size = 1; break;
-                case CellType.BigResidential: refund = (resources?.BigResidentialPrice ?? 0) + upgradePrice * levelsBought; size = 2; break;
-                case CellType.BigIndustrial: refund = (resources?.BigIndustrialPrice ?? 0) + upgradePrice * levelsBought; size = 2; break;
-                case CellType.BigCommercial: refund = (resources?.BigCommercialPrice ?? 0) + upgradePrice * levelsBought; size = 2; break;
-                default: return;
-            }
+            case CellType.Road: price = resources?.RoadPrice ?? 0; size = 1; break;
+            case CellType.Residential: price = resources?.ResidentialPrice ?? 0; size = 1; break;
+            case CellType.Industrial: price = resources?.IndustrialPrice ?? 0; size = 1; break;
+            case CellType.Commercial: price = resources?.CommercialPrice ?? 0; size = 1; break;
+            case CellType.BigResidential: price = resources?.BigResidentialPrice ?? 0; size = 2; break;
+            case CellType.BigIndustrial: price = resources?.BigIndustrialPrice ?? 0; size = 2; break;
+            case CellType.BigCommercial: price = resources?.BigCommercialPrice ?? 0; size = 2; break;
+            default: return;
         }
+        // Zoned structures also pay back their bought levels; roads have none.
+        int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
+        int refund = kind == CellType.Road ? price : unchecked(price + upgradePrice * (structure.Level - 1));
 
         resources?.AddMoney(refund);
         resources?.StructureSold(structure);

@@ -21,11 +21,14 @@ public sealed class SellingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Tool.Residential, 2)]
     [InlineData(Tool.Industrial, 1)]
     [InlineData(Tool.Industrial, 3)]
     [InlineData(Tool.Commercial, 2)]
     [InlineData(Tool.BigResidential, 1)]
     [InlineData(Tool.BigResidential, 4)]
+    [InlineData(Tool.BigIndustrial, 2)]
+    [InlineData(Tool.BigCommercial, 3)]
     public void The_refund_is_the_current_price_plus_the_levels_bought(Tool tool, int level)
     {
         _city.BuildRoads((9, 10));
@@ -36,9 +39,13 @@ public sealed class SellingTests : IDisposable
         var r = _city.Resources;
         int price = s.BuildingType switch
         {
+            CellType.Residential => r.ResidentialPrice,
             CellType.Industrial => r.IndustrialPrice,
             CellType.Commercial => r.CommercialPrice,
-            _ => r.BigResidentialPrice,
+            CellType.BigResidential => r.BigResidentialPrice,
+            CellType.BigIndustrial => r.BigIndustrialPrice,
+            CellType.BigCommercial => r.BigCommercialPrice,
+            _ => throw new InvalidOperationException(s.BuildingType + " is not a zone kind"),
         };
         long before = _city.Money;
 
