@@ -628,12 +628,26 @@ public sealed class InterfaceHelper : Component
         var structures = city.PlacementManager.structureDictionary.Keys;
         if (structures.Count == 0) return;
         float x = 0, z = 0;
-        foreach (var p in structures) { x += p.x; z += p.z; }
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        foreach (var p in structures)
+        {
+            x += p.x; z += p.z;
+            minX = Math.Min(minX, p.x); maxX = Math.Max(maxX, p.x);
+            minZ = Math.Min(minZ, p.z); maxZ = Math.Max(maxZ, p.z);
+        }
         var m = ui.CameraMovement;
         x = Math.Clamp(x / structures.Count, m.minXpos, m.maxXpos);
         z = Math.Clamp(z / structures.Count, m.minYpos, m.maxYpos);
         m.transform.position = new Vector3(x, 0, z);
+        // Close enough that the city fills most of the view, never farther than a new map opens.
+        float extent = Math.Max(maxX - minX, maxZ - minZ) + 2;
+        float distance = Math.Clamp(extent * SavedCityViewFactor + 4f, SavedCityMinDistance, CityScene.CameraDistance);
+        if (m.cam != null) m.cam.transform.localPosition = new Vector3(0, 0, -distance);
     }
+
+    /// <summary>Camera distance per cell of the saved city's extent.</summary>
+    public const float SavedCityViewFactor = 0.75f;
+    public const float SavedCityMinDistance = 16f;
 
     public override void Update()
     {

@@ -40,7 +40,8 @@ public sealed class SceneCameraTests : IDisposable
         _ui.Restart();
         _ui.Step();
         Assert.Equal(new Vector3(10, 0, 14), Root);
-        Assert.Equal(-CityScene.CameraDistance, CamZ);
+        // A row five cells long is a small city: the view opens as close as it goes.
+        Assert.Equal(-InterfaceHelper.SavedCityMinDistance, CamZ);
         var s = Camera.main!.WorldToScreenPoint(new Vector3(10, 0, 14));
         Assert.Equal(640f, s.X, 0);
     }
