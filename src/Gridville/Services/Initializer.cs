@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gridville.Engine;
 
 namespace Gridville.Services;
@@ -40,12 +41,12 @@ public class Initializer : Component
             var plugin = list[i];
             if (plugin.IsMissing())
             {
-                EngineLog.Warning($"Initializer: plugin slot {i} is empty; skipped");
+                Log.Warning("Plugin slot " + i.ToString(CultureInfo.InvariantCulture) + " is empty; skipped");
                 continue;
             }
             // One failing service must not keep the others from starting.
             try { plugin.Initialize(); }
-            catch (Exception ex) { EngineLog.Error($"Exception: {ex}"); }
+            catch (Exception ex) { Log.Error(plugin.GetType().Name + " failed to start: " + ex); }
         }
     }
 

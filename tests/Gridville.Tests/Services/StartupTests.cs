@@ -212,6 +212,27 @@ public sealed class StartupTests : ServicesTestBase
             go.AddComponent<Initializer>().plugins = new Plugin[] { null!, a };
         });
         Assert.Equal(new[] { "a" }, CountingPlugin.Started);
-        Assert.Single(Lines(LogLevel.Warning));
+        Assert.Equal("[Initializer/Awake]: Plugin slot 0 is empty; skipped", Assert.Single(Lines(LogLevel.Warning)));
+    }
+
+    sealed class FailingPlugin : Plugin
+    {
+        public override void Initialize() => throw new InvalidOperationException("no network stack");
+    }
+
+    [Fact]
+    public void A_plugin_that_throws_is_logged_through_the_service_logger_and_the_next_one_still_starts()
+    {
+        World.Construct(() =>
+        {
+            var go = new GameObject("Services");
+            var failing = go.AddComponent<FailingPlugin>();
+            var after = go.AddComponent<CountingPlugin>();
+            after.label = "after";
+            go.AddComponent<Initializer>().plugins = new Plugin[] { failing, after };
+        });
+        Assert.Equal(new[] { "after" }, CountingPlugin.Started);
+        string error = Assert.Single(Lines(LogLevel.Error));
+        Assert.StartsWith("[Initializer/Awake]: FailingPlugin failed to start: System.InvalidOperationException: no network stack", error);
     }
 }
