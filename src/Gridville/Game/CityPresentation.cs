@@ -145,15 +145,23 @@ public sealed class CityPresentation : Component
         }
         _highlight.gameObject.SetActive(target != null);
         if (target is not { } cell) return;
+        _highlightedCell = cell;
+        // The outline is redrawn only when it moves, grows or changes colour, not every frame.
+        if (_outlineShown == (cell, size, color)) return;
+        _outlineShown = (cell, size, color);
         float x0 = cell.x - 0.5f, z0 = cell.z - 0.5f, x1 = x0 + size, z1 = z0 + size;
         const float y = 0.03f;
         _highlight.startColor = _highlight.endColor = color;
-        _highlight.SetPositions(new[]
-        {
-            new Vector3(x0, y, z0), new Vector3(x1, y, z0), new Vector3(x1, y, z1), new Vector3(x0, y, z1), new Vector3(x0, y, z0),
-        });
-        _highlightedCell = cell;
+        _outline[0] = new Vector3(x0, y, z0);
+        _outline[1] = new Vector3(x1, y, z0);
+        _outline[2] = new Vector3(x1, y, z1);
+        _outline[3] = new Vector3(x0, y, z1);
+        _outline[4] = _outline[0];
+        _highlight.SetPositions(_outline);
     }
+
+    readonly Vector3[] _outline = new Vector3[5];
+    (Vector3Int Cell, int Size, Color Color)? _outlineShown;
 
     static bool IsBig(CellType type) => type is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
 
@@ -163,13 +171,15 @@ public sealed class CityPresentation : Component
         var p = placementManager!;
         var own = p.GetStructureAt(cell);
         if (own != null) return own;
-        foreach (var origin in new[] { new Vector3Int(cell.x - 1, 0, cell.z), new Vector3Int(cell.x, 0, cell.z - 1), new Vector3Int(cell.x - 1, 0, cell.z - 1) })
+        foreach (var (dx, dz) in BlockOriginOffsets)
         {
-            var s = p.GetStructureAt(origin);
+            var s = p.GetStructureAt(new Vector3Int(cell.x + dx, 0, cell.z + dz));
             if (s != null && IsBig(s.BuildingType)) return s;
         }
         return null;
     }
+
+    static readonly (int dx, int dz)[] BlockOriginOffsets = { (-1, 0), (0, -1), (-1, -1) };
 
     /// <summary>Every covered cell is on the map and empty (the road check is the tool's own).</summary>
     bool Fits(Vector3Int origin, int size)
