@@ -20,8 +20,6 @@ public static class EncryptedPlayerPrefs
     static byte[]? _salt;
     static int _iterations = WalletSettings.DefaultIterations;
 
-    public static bool IsConfigured => _password != null;
-
     public static void Configure(string password, string salt, int iterations = WalletSettings.DefaultIterations)
     {
         Validate(password, salt, iterations);
@@ -80,12 +78,6 @@ public static class EncryptedPlayerPrefs
         salt.CopyTo(stored, 0);
         cipher.CopyTo(stored, salt.Length);
         return Convert.ToBase64String(stored);
-    }
-
-    internal static string Decrypt(string stored)
-    {
-        TryDecrypt(stored, out string text);
-        return text;
     }
 
     /// <summary>
