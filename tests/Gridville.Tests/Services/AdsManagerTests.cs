@@ -227,7 +227,14 @@ public sealed class AdsManagerTests : ServicesTestBase
 
         // No collect button until the countdown is over.
         Assert.False(UITestUtil.Click(World, collect));
-        Assert.Contains("Reward in 5", World.FindByName("AdCountdown")!.GetComponent<Label>()!.text);
+        var countdown = World.FindByName("AdCountdown")!.GetComponent<Label>()!;
+        Assert.Equal("Reward in 5 s", countdown.text);
+        // The countdown text is rewritten when its second changes, not every frame.
+        string shown = countdown.text;
+        World.Step(Frame);
+        Assert.Same(shown, countdown.text);
+        while (overlay.SecondsRemaining > 4f) World.Step(Frame);
+        Assert.Equal("Reward in 4 s", countdown.text);
         for (int i = 0; i < 400 && !overlay.CanCollect; i++) World.Step(Frame);
         Assert.Equal("Reward earned!", World.FindByName("AdCountdown")!.GetComponent<Label>()!.text);
         Assert.True(UITestUtil.Click(World, collect));

@@ -26,6 +26,7 @@ public sealed class RewardedAdOverlay : Component
     Bar? _progress;
     Button? _closeButton;
     Button? _collectButton;
+    int _shownSeconds = -1;
 
     public float SecondsRemaining => Math.Max(0f, _remaining);
     public bool CanCollect => !_closed && _remaining <= 0f;
@@ -119,11 +120,14 @@ public sealed class RewardedAdOverlay : Component
     void Refresh()
     {
         bool done = _remaining <= 0f;
-        if (_countdown != null)
+        // The text changes once a second; the bar below moves every frame.
+        int seconds = done ? 0 : (int)Math.Ceiling(_remaining);
+        if (_countdown != null && seconds != _shownSeconds)
         {
+            _shownSeconds = seconds;
             _countdown.text = done
                 ? "Reward earned!"
-                : string.Create(CultureInfo.InvariantCulture, $"Reward in {Math.Ceiling(_remaining):0} s");
+                : string.Create(CultureInfo.InvariantCulture, $"Reward in {seconds} s");
         }
         if (_progress != null) _progress.value = _duration > 0f ? 1f - _remaining / _duration : 1f;
         if (done && _collectButton != null && !_collectButton.gameObject.activeSelf) _collectButton.gameObject.SetActive(true);
