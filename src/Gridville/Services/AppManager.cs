@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Gridville.Engine;
 
 namespace Gridville.Services;
@@ -44,7 +45,7 @@ public class AppManager : Plugin
         int w = Screen.width, h = Screen.height;
         if (w <= 0 || h <= 0 || !(Screen.dpi > 0f))
         {
-            EngineLog.Warning($"Screen metrics {w}x{h} at {Screen.dpi} dpi cannot tell the device kind; taking a phone");
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Screen metrics {w}x{h} at {Screen.dpi} dpi cannot tell the device kind; taking a phone"));
             return DeviceType.Phone;
         }
         int longer = Math.Max(w, h);

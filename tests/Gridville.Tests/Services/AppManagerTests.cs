@@ -55,11 +55,14 @@ public sealed class AppManagerTests : ServicesTestBase
     [InlineData(0, 800, 96f)]
     [InlineData(1280, 800, 0f)]
     [InlineData(1280, 800, float.NaN)]
+    [InlineData(1280, 800, -1.5f)]
     public void Unusable_screen_metrics_give_a_phone_and_a_warning(int w, int h, float dpi)
     {
         (Screen.width, Screen.height, Screen.dpi) = (w, h, dpi);
         Assert.Equal(DeviceType.Phone, AppManager.GetDeviceType());
-        Assert.Single(Lines(LogLevel.Warning));
+        string line = Assert.Single(Lines(LogLevel.Warning));
+        Assert.StartsWith("[AppManager/GetDeviceType]: Screen metrics " + w.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x800 at "
+            + dpi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " dpi", line);
     }
 
     public enum ServerMode { Ok, ServerError, NotFound, Silent, Refused }
