@@ -18,13 +18,22 @@ public static class EncryptedPlayerPrefs
 
     static byte[]? _password;
     static byte[]? _salt;
+    static string? _passwordText;
+    static string? _saltText;
     static int _iterations = WalletSettings.DefaultIterations;
+
+    /// <summary>Key derivations run so far: each costs the full iteration count.</summary>
+    internal static long KeyDerivations { get; private set; }
 
     public static void Configure(string password, string salt, int iterations = WalletSettings.DefaultIterations)
     {
+        // The wallet configures before every write; values already checked need no second derivation.
+        if (_password != null && password == _passwordText && salt == _saltText && iterations == _iterations) return;
         Validate(password, salt, iterations);
         _password = Encoding.UTF8.GetBytes(password);
         _salt = Encoding.UTF8.GetBytes(salt);
+        _passwordText = password;
+        _saltText = salt;
         _iterations = iterations;
     }
 
@@ -112,8 +121,11 @@ public static class EncryptedPlayerPrefs
         }
     }
 
-    static byte[] DeriveKey(byte[] password, byte[] salt, int iterations) =>
-        Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA1, KeySize);
+    static byte[] DeriveKey(byte[] password, byte[] salt, int iterations)
+    {
+        KeyDerivations++;
+        return Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA1, KeySize);
+    }
 
     static (byte[] Password, byte[] Salt) RequireConfigured()
     {

@@ -166,6 +166,24 @@ public sealed class WalletTests : IDisposable
     }
 
     [Fact]
+    public void EachChangeDerivesTwoKeysTheNameAndTheValueAndAReadTwoMore()
+    {
+        var wallet = new Wallet(1000, Fast);
+        wallet.Initialize();
+        long before = EncryptedPlayerPrefs.KeyDerivations;
+        wallet.AddMoney(5);
+        Assert.True(wallet.TryToPayFor(5));
+        Assert.Equal(4, EncryptedPlayerPrefs.KeyDerivations - before);
+
+        before = EncryptedPlayerPrefs.KeyDerivations;
+        var again = new Wallet(0, Fast);
+        again.Initialize();
+        Assert.Equal(1000, again.Money);
+        // One check of the settings at construction, then the name's derivation and the value's own.
+        Assert.Equal(3, EncryptedPlayerPrefs.KeyDerivations - before);
+    }
+
+    [Fact]
     public void FailedPaymentWritesNothing()
     {
         var wallet = Started(10);
