@@ -25,6 +25,8 @@ public sealed class CityPresentation : Component
     public Color buildColor = new(1f, 0.84f, 0.2f);
     public Color blockedColor = new(0.9f, 0.25f, 0.2f);
     public Color sellColor = new(1f, 0.35f, 0.25f);
+    /// <summary>The sell tool over a cell where a press would sell nothing.</summary>
+    public Color nothingColor = new(1f, 1f, 1f, 0.6f);
     public float gridLineWidth = 0.05f;
     public float highlightWidth = 0.12f;
 
@@ -127,7 +129,18 @@ public sealed class CityPresentation : Component
             {
                 bool big = tool == ui.placeBigResidentialButton || tool == ui.placeBigIndustrialButton || tool == ui.placeBigCommercialButton;
                 size = big ? 2 : 1;
-                color = tool == ui.sellBuildingsButton ? sellColor : Fits(c, size) ? buildColor : blockedColor;
+                if (tool == ui.sellBuildingsButton)
+                {
+                    // Only a structure's own cell sells it (a big one's origin): show what a press would sell.
+                    var sold = placementManager.GetStructureAt(c);
+                    size = sold != null && IsBig(sold.BuildingType) ? 2 : 1;
+                    color = sold != null ? sellColor : nothingColor;
+                }
+                else
+                {
+                    bool zone = tool != ui.placeRoadButton;
+                    color = Fits(c, size, zone) && Affordable(tool) ? buildColor : blockedColor;
+                }
                 target = c;
             }
         }
@@ -181,17 +194,36 @@ public sealed class CityPresentation : Component
 
     static readonly (int dx, int dz)[] BlockOriginOffsets = { (-1, 0), (0, -1), (-1, -1) };
 
-    /// <summary>Every covered cell is on the map and empty (the road check is the tool's own).</summary>
-    bool Fits(Vector3Int origin, int size)
+    /// <summary>Every covered cell is on the map and empty, and a zoned structure has a road beside one of them.</summary>
+    bool Fits(Vector3Int origin, int size, bool needsRoad)
     {
         var p = placementManager!;
+        bool road = !needsRoad;
         for (int i = 0; i < size; i++)
             for (int j = 0; j < size; j++)
             {
                 var c = new Vector3Int(origin.x + i, 0, origin.z + j);
                 if (!p.CheckIfPositionInBound(c) || !p.CheckIfPositionIsFree(c)) return false;
+                if (!road && p.GetNeighboursOfTypeFor(c, CellType.Road).Count > 0) road = true;
             }
-        return true;
+        return road;
+    }
+
+    /// <summary>The wallet holds the picked tool's current price.</summary>
+    bool Affordable(Button tool)
+    {
+        var r = resourcesManager;
+        var ui = uiController;
+        if (r?.Wallet == null || ui == null) return true;
+        int price =
+            tool == ui.placeRoadButton ? r.RoadPrice :
+            tool == ui.placeResidentialButton ? r.ResidentialPrice :
+            tool == ui.placeIndustrialButton ? r.IndustrialPrice :
+            tool == ui.placeCommercialButton ? r.CommercialPrice :
+            tool == ui.placeBigResidentialButton ? r.BigResidentialPrice :
+            tool == ui.placeBigIndustrialButton ? r.BigIndustrialPrice :
+            tool == ui.placeBigCommercialButton ? r.BigCommercialPrice : 0;
+        return r.Wallet.Money >= price;
     }
 
     static void OutlineCellForOverlay(Vector3Int cell)

@@ -69,6 +69,44 @@ public sealed class PresentationTests : IDisposable
         Assert.Equal((21.5f, 23.5f, 22.5f, 24.5f), Corners());
     }
 
+    public enum Look { Build, Blocked, Sell, Nothing }
+
+    // A road along row 24 from x 20 to 24 and a big house at (21, 25) stand on the map.
+    [Theory]
+    [InlineData("placeResidentialButton", 23, 25, 10000, Look.Build, 1)]   // beside the road
+    [InlineData("placeResidentialButton", 23, 27, 10000, Look.Blocked, 1)] // no road beside it
+    [InlineData("placeResidentialButton", 23, 25, 10, Look.Blocked, 1)]    // too dear
+    [InlineData("placeBigCommercialButton", 23, 25, 10000, Look.Build, 2)] // one of its cells touches the road
+    [InlineData("placeRoadButton", 23, 27, 10000, Look.Build, 1)]          // roads need no road
+    [InlineData("placeRoadButton", 23, 27, 0, Look.Blocked, 1)]
+    [InlineData("sellBuildingsButton", 22, 24, 10000, Look.Sell, 1)]       // a road tile
+    [InlineData("sellBuildingsButton", 21, 25, 10000, Look.Sell, 2)]       // the big house's own cell
+    [InlineData("sellBuildingsButton", 22, 26, 10000, Look.Nothing, 1)]    // another cell of it sells nothing
+    [InlineData("sellBuildingsButton", 30, 30, 10000, Look.Nothing, 1)]    // grass
+    public void TheOutlineTellsWhetherAPressWouldDoSomething(string tool, int x, int z, int money, Look look, int size)
+    {
+        _ui.City.SetMoney(10000);
+        _ui.RoadRow(24, 20, 24);
+        _ui.Build("placeBigResidentialButton", (21, 25));
+        _ui.City.SetMoney(money);
+        var presentation = _ui.UI.Presentation;
+        var outline = presentation.GetComponentsInChildren<LineRenderer>(true).Single(l => l.gameObject.name == "CellHighlight");
+
+        _ui.Pick(tool);
+        _ui.City.PointAt(x, z);
+        _ui.Step(2);
+
+        var expected = look switch
+        {
+            Look.Build => presentation.buildColor,
+            Look.Blocked => presentation.blockedColor,
+            Look.Sell => presentation.sellColor,
+            _ => presentation.nothingColor,
+        };
+        Assert.Equal(expected, outline.startColor);
+        Assert.Equal(size, outline.Points[2].X - outline.Points[0].X, 3);
+    }
+
     [Fact]
     public void InUpgradeModeTheStructureUnderThePointerAndThenTheSelectedOneAreOutlined()
     {
