@@ -237,6 +237,8 @@ public sealed class AdsManagerTests : ServicesTestBase
         Assert.Equal("Reward in 4 s", countdown.text);
         for (int i = 0; i < 400 && !overlay.CanCollect; i++) World.Step(Frame);
         Assert.Equal("Reward earned!", World.FindByName("AdCountdown")!.GetComponent<Label>()!.text);
+        // Once earned, the only way out is Collect, so the reward cannot be closed away.
+        Assert.False(UITestUtil.Click(World, RewardedAdOverlay.CloseButtonName));
         Assert.True(UITestUtil.Click(World, collect));
         StepUntil(() => _calls.Count > 0, what: "the reward callback");
         Settle();

@@ -130,7 +130,12 @@ public sealed class RewardedAdOverlay : Component
                 : string.Create(CultureInfo.InvariantCulture, $"Reward in {seconds} s");
         }
         if (_progress != null) _progress.value = _duration > 0f ? 1f - _remaining / _duration : 1f;
-        if (done && _collectButton != null && !_collectButton.gameObject.activeSelf) _collectButton.gameObject.SetActive(true);
+        if (done && _collectButton != null && !_collectButton.gameObject.activeSelf)
+        {
+            _collectButton.gameObject.SetActive(true);
+            // Watched to the end: the way out is Collect, so the reward cannot be thrown away by mistake.
+            _closeButton?.gameObject.SetActive(false);
+        }
     }
 
     /// <summary>Close before the end: no reward, no event.</summary>
