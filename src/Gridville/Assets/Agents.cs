@@ -40,6 +40,7 @@ public static class Agents
     // ---- pedestrians -------------------------------------------------------------------
 
     const float LegLength = 0.05f;
+    public const float PedestrianScale = 1.4f;
 
     static GameObject BuildPedestrian(int look)
     {
@@ -91,6 +92,8 @@ public static class Agents
         var walk = root.AddComponent<WalkCycle>();
         walk.leftLeg = left.transform;
         walk.rightLeg = right.transform;
+        // Drawn a little larger than life so walkers read from the city camera.
+        root.transform.localScale = new Vector3(PedestrianScale);
         return root;
     }
 

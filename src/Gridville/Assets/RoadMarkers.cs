@@ -83,12 +83,12 @@ public static class RoadMarkers
 
     static void Straight(PieceBuilder b)
     {
-        // Along x; a mid-block crossing joins the two sidewalks.
+        // Along x; a mid-block crossing joins the two sidewalks. It is left unpainted: stripes on every
+        // straight cell would make long streets read as one endless zebra.
         var helper = b.Helper<RoadHelperStraight>();
         var north = b.Walk(P(-E, S), P(0, S), P(E, S));
         var south = b.Walk(P(-E, -S), P(0, -S), P(E, -S));
         Both(north[1], south[1]);
-        b.Zebra(P(0, 0), alongX: false);
 
         // Heading +x keeps to z < 0: that is the lane the table calls left at 0 degrees.
         var eastEntry = b.Car(EntryPoint(MinusX));
