@@ -5,7 +5,7 @@ using Gridville.Traffic;
 namespace Gridville.Assets;
 
 /// <summary>
-/// Pedestrian and car templates. A pedestrian is about 0.12 tall and walks at a stroll; a car is about
+/// Pedestrian and car templates. A pedestrian is about 0.12 tall (drawn 1.4 times larger) and walks a cell in 2.5 s; a car is about
 /// 0.3 long and drives a cell in a little over a second. Both keep their height and stay upright.
 /// </summary>
 public static class Agents
@@ -62,7 +62,7 @@ public static class Agents
 
         root.AddComponent<Animator>();
         var agent = root.AddComponent<AiAgent>();
-        agent.speed = 0.25f;
+        agent.speed = 0.4f;
         agent.rotationSpeed = 10f;
 
         var body = new GameObject("Body", root.transform);
