@@ -284,7 +284,7 @@ public sealed class World
         if (c._awoken)
         {
             try { c.OnDestroy(); }
-            catch (Exception ex) { EngineLog.Error($"Exception: {ex}"); }
+            catch (Exception ex) { LogException(ex); }
         }
         if (c is Collider col) Physics.Unregister(col);
         if (c is Rigidbody rb) Physics.Unregister(rb);
@@ -385,15 +385,7 @@ public sealed class World
             Time._inFixed = true;
             try
             {
-                for (int i = 0; i < _fixedUpdatables.Count; i++)
-                {
-                    var c = _fixedUpdatables[i];
-                    if (c._started && c.isActiveAndEnabled)
-                {
-                    try { c.FixedUpdate(); }
-                    catch (Exception ex) { LogException(ex); }
-                }
-                }
+                RunEach(_fixedUpdatables, static c => c.FixedUpdate());
                 Physics.Step(Time.FixedStep);
             }
             finally { Time._inFixed = false; }
@@ -402,27 +394,11 @@ public sealed class World
         DispatchColliderClicks();
         RunPendingStarts();
 
-        for (int i = 0; i < _updatables.Count; i++)
-        {
-            var c = _updatables[i];
-            if (c._started && c.isActiveAndEnabled)
-                {
-                    try { c.Update(); }
-                    catch (Exception ex) { LogException(ex); }
-                }
-        }
+        RunEach(_updatables, static c => c.Update());
 
         Coroutines.Tick();
 
-        for (int i = 0; i < _lateUpdatables.Count; i++)
-        {
-            var c = _lateUpdatables[i];
-            if (c._started && c.isActiveAndEnabled)
-                {
-                    try { c.LateUpdate(); }
-                    catch (Exception ex) { LogException(ex); }
-                }
-        }
+        RunEach(_lateUpdatables, static c => c.LateUpdate());
 
         FlushDestroyQueue();
 
@@ -431,6 +407,18 @@ public sealed class World
             var scene = _pendingScene;
             _pendingScene = null;
             LoadSceneNow(scene);
+        }
+    }
+
+    /// <summary>One callback on every started, active component of the list; the count is read each turn, so components added meanwhile run too.</summary>
+    static void RunEach(List<Component> list, Action<Component> call)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._started || !c.isActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception ex) { LogException(ex); }
         }
     }
 
