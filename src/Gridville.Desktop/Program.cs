@@ -53,6 +53,7 @@ public static class Program
         }
         PlayerPrefs.Reopen();
         EngineLog.EchoToConsole = true;
+        EngineLog.KeepCapture = false;
         string dataDir = Application.persistentDataPath;
         EngineLog.OpenFile(Path.Combine(dataDir, "gridville.log"));
         EngineLog.Info($"Gridville {Application.version} ({(options.Headless ? "headless" : "window")}), data folder {dataDir}");

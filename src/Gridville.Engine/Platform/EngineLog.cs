@@ -20,6 +20,12 @@ public static class EngineLog
     /// <summary>Write log lines to standard error (off in tests).</summary>
     public static bool EchoToConsole { get; set; }
 
+    /// <summary>
+    /// Keep every line in memory for <see cref="Captured"/> and <see cref="Count"/> (tests read them).
+    /// The game turns it off: nothing there reads the capture, and a long session would pile up every line.
+    /// </summary>
+    public static bool KeepCapture { get; set; } = true;
+
     /// <summary>Also raised for every line, from the writing thread.</summary>
     public static event Action<LogEntry>? LineWritten;
 
@@ -35,7 +41,7 @@ public static class EngineLog
         var entry = new LogEntry(level, message, Time.timeAsDouble);
         lock (Gate)
         {
-            _captured.Add(entry);
+            if (KeepCapture) _captured.Add(entry);
             if (level == LogLevel.Warning) _warnings++;
             else if (level == LogLevel.Error) _errors++;
             if (EchoToConsole || _file != null)
