@@ -74,8 +74,16 @@ public sealed class CoroutineRunner
             var co = _running[i];
             if (co.IsDone) continue;
             if (co.Owner.IsMissing() || co.Owner.DestroyPending || !co.Owner.gameObject.activeInHierarchy) { co.IsDone = true; continue; }
-            if (!Ready(co)) continue;
-            Advance(co);
+            try
+            {
+                if (Ready(co)) Advance(co);
+            }
+            catch (Exception ex)
+            {
+                // A failing routine ends; the frame and the other routines go on.
+                co.IsDone = true;
+                EngineLog.Error($"Exception: {ex}");
+            }
         }
         _running.RemoveAll(c => c.IsDone);
     }

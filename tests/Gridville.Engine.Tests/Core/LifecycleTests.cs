@@ -133,6 +133,32 @@ public class LifecycleTests
         Assert.Single(w.Times);
     }
 
+    sealed class Failing : Component
+    {
+        public int Resumes;
+        public override void Start() => StartCoroutine(Run());
+        IEnumerator Run()
+        {
+            yield return null;
+            Resumes++;
+            throw new InvalidOperationException("routine broke");
+        }
+    }
+
+    [Fact]
+    public void AFailingRoutineIsLoggedAndEndsWhileTheFrameGoesOn()
+    {
+        var world = new World();
+        EngineLog.ClearCapture();
+        var failing = new GameObject("f").AddComponent<Failing>();
+        var waiter = new GameObject("w").AddComponent<Waiter>();
+        for (int i = 0; i < 200; i++) world.Step(1 / 60f);
+        Assert.Equal(1, failing.Resumes);
+        Assert.Equal(1, EngineLog.Count("Exception: System.InvalidOperationException: routine broke", LogLevel.Error));
+        Assert.Equal(4, waiter.Times.Count);
+        Assert.Equal(0, world.Coroutines.Count);
+    }
+
     [Fact]
     public void ReloadingASceneKeepsObjectsMarkedToSurvive()
     {
