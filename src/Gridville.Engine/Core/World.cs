@@ -196,7 +196,8 @@ public sealed class World
                 c._startQueued = false;
                 if (c._started || c.IsDestroyed || !c.isActiveAndEnabled) continue;
                 c._started = true;
-                c.Start();
+                try { c.Start(); }
+                catch (Exception ex) { LogException(ex); }
             }
         }
     }

@@ -145,6 +145,26 @@ public class LifecycleTests
         }
     }
 
+    sealed class BrokenStart : Component
+    {
+        public int Updates;
+        public override void Start() => throw new InvalidOperationException("start broke");
+        public override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void AFailingStartIsLoggedOnceAndTheComponentStillUpdates()
+    {
+        var world = new World();
+        EngineLog.ClearCapture();
+        var broken = new GameObject("b").AddComponent<BrokenStart>();
+        var waiter = new GameObject("w").AddComponent<Waiter>();
+        for (int i = 0; i < 3; i++) world.Step(1 / 60f);
+        Assert.Equal(1, EngineLog.Count("Exception: System.InvalidOperationException: start broke", LogLevel.Error));
+        Assert.Equal(3, broken.Updates);
+        Assert.Single(waiter.Times);
+    }
+
     [Fact]
     public void AFailingRoutineIsLoggedAndEndsWhileTheFrameGoesOn()
     {
