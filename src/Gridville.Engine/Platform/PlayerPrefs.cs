@@ -26,7 +26,13 @@ public sealed class PreferenceStore
         {
             var data = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path));
             if (data == null) return;
-            foreach (var (k, v) in data) { _entries[k] = v; _order.Add(k); }
+            foreach (var (k, v) in data)
+            {
+                // A hand-edited null would reach callers as a null string.
+                if (v == null) { EngineLog.Warning($"Preference {k} in {Path} has no value; ignored"); continue; }
+                _entries[k] = v;
+                _order.Add(k);
+            }
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {

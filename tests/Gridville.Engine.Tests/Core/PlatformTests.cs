@@ -54,6 +54,19 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void APreferenceWithANullValueIsIgnoredAndLogged()
+    {
+        EngineLog.ClearCapture();
+        File.WriteAllText(Path.Combine(_dir, PreferenceStore.FileName), "{\"money\": null, \"name\": \"Ada\"}");
+        var store = new PreferenceStore(_dir);
+        Assert.False(store.HasKey("money"));
+        Assert.Equal("fallback", store.GetString("money", "fallback"));
+        Assert.Equal("Ada", store.GetString("name"));
+        Assert.Equal(new[] { "name" }, store.Keys);
+        Assert.Equal(1, EngineLog.Count("Preference money", LogLevel.Warning));
+    }
+
+    [Fact]
     public void LogCaptureKeepsLevelsAndCounts()
     {
         EngineLog.ClearCapture();
