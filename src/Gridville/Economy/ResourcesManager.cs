@@ -51,12 +51,12 @@ public sealed class ResourcesManager : Component
     public int CommercialCount { get; private set; }
 
     private Wallet? _wallet;
-    private int _totalIncomeInSec;
+    private long _totalIncomeInSec;
 
     /// <summary>The wallet made at start-up (the advert reward credits it directly).</summary>
     public Wallet? Wallet => _wallet;
     /// <summary>Money paid in every second.</summary>
-    public int TotalIncomeInSec => _totalIncomeInSec;
+    public long TotalIncomeInSec => _totalIncomeInSec;
     /// <summary>The amount of money, 0 before start-up.</summary>
     public long Money => _wallet != null ? _wallet.Money : 0;
 
@@ -129,7 +129,7 @@ public sealed class ResourcesManager : Component
 
     public bool TryToPayFor(int price) => _wallet != null && _wallet.TryToPayFor(price);
 
-    public void AddMoney(int value) => _wallet?.AddMoney(value);
+    public void AddMoney(long value) => _wallet?.AddMoney(value);
 
     public void StructureBuilt(StructureModel structure)
     {
@@ -152,36 +152,36 @@ public sealed class ResourcesManager : Component
 
     void Account(StructureModel structure, Change change)
     {
-        int level = structure.Level;
-        int m = bigStructuresMultiplier;
-        unchecked
+        long level = structure.Level;
+        long m = bigStructuresMultiplier;
+        // 64-bit and saturating: a hand-edited level must not wrap the income into a loss.
+        switch (structure.BuildingType)
         {
-            switch (structure.BuildingType)
-            {
-                case CellType.Residential:
-                case CellType.BigResidential:
-                    if (change == Change.Built) ResidentialCount++;
-                    else if (change == Change.Sold) ResidentialCount--;
-                    break;
-                case CellType.Industrial:
-                case CellType.BigIndustrial:
-                    if (change == Change.Built) IndustrialCount++;
-                    else if (change == Change.Sold) IndustrialCount--;
-                    break;
-                case CellType.Commercial:
-                    if (change == Change.Built) { CommercialCount++; _totalIncomeInSec += level; }
-                    else if (change == Change.Upgraded) _totalIncomeInSec += 1;
-                    else { CommercialCount--; _totalIncomeInSec -= level; }
-                    break;
-                case CellType.BigCommercial:
-                    if (change == Change.Built) { CommercialCount++; _totalIncomeInSec += level * m; }
-                    else if (change == Change.Upgraded) _totalIncomeInSec += m;
-                    else { CommercialCount--; _totalIncomeInSec -= level * m; }
-                    break;
-            }
+            case CellType.Residential:
+            case CellType.BigResidential:
+                if (change == Change.Built) ResidentialCount++;
+                else if (change == Change.Sold) ResidentialCount--;
+                break;
+            case CellType.Industrial:
+            case CellType.BigIndustrial:
+                if (change == Change.Built) IndustrialCount++;
+                else if (change == Change.Sold) IndustrialCount--;
+                break;
+            case CellType.Commercial:
+                if (change == Change.Built) { CommercialCount++; AddIncome(level); }
+                else if (change == Change.Upgraded) AddIncome(1);
+                else { CommercialCount--; AddIncome(-level); }
+                break;
+            case CellType.BigCommercial:
+                if (change == Change.Built) { CommercialCount++; AddIncome(Saturating.Multiply(level, m)); }
+                else if (change == Change.Upgraded) AddIncome(m);
+                else { CommercialCount--; AddIncome(-Saturating.Multiply(level, m)); }
+                break;
         }
         UpdatePrices();
     }
+
+    void AddIncome(long amount) => _totalIncomeInSec = Saturating.Add(_totalIncomeInSec, amount);
 
     void UpdatePrices()
     {

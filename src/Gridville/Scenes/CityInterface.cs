@@ -619,7 +619,7 @@ public sealed class InterfaceHelper : Component
 {
     public CityObjects? city;
     public CityInterfaceObjects? ui;
-    int _shownIncome;
+    long _shownIncome;
 
     /// <summary>Runs after the economy has loaded the city: the view opens over the middle of what stands.</summary>
     public override void Start()
@@ -652,7 +652,7 @@ public sealed class InterfaceHelper : Component
     public override void Update()
     {
         if (city == null || ui == null) return;
-        int income = city.ResourcesManager.TotalIncomeInSec;
+        long income = city.ResourcesManager.TotalIncomeInSec;
         if (income != _shownIncome)
         {
             ui.IncomeText.text = "+" + income.ToString(CultureInfo.InvariantCulture) + "/s";

@@ -81,7 +81,7 @@ public sealed class CitySaveFileTests
 
         string file = city.ReadSave();
         string before = Snapshot(city), cells = Cells(city);
-        int income = city.Resources.TotalIncomeInSec;
+        long income = city.Resources.TotalIncomeInSec;
 
         city.Restart();
 
