@@ -173,6 +173,9 @@ public static class CityScene
         // ---- interface (owned by interface): camera controller, canvas and panels, map presentation.
         CityInterface.Build(city);
         // ---- end interface
+
+        // Messages about the player's files, above everything else.
+        city.NoticePanel = NoticePanel.AddTo();
     }
 
     static StructurePrefabWeighted[] Weighted(StructureLook[] looks) =>
@@ -264,6 +267,7 @@ public sealed class CityObjects
     public InputManager InputManager = null!;
     public ObjectDetector ObjectDetector = null!;
     public SaveSystem SaveSystem = null!;
+    public NoticePanel NoticePanel = null!;
     public AudioPlayer AudioPlayer = null!;
     public UIController UIController = null!;
     public GameObject CameraRig = null!;
