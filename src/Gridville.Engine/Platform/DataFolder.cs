@@ -1,4 +1,4 @@
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 /// <summary>
 /// The data folder as a whole: made ready at the start of a run, and the one place that tells the player

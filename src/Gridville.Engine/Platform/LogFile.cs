@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 /// <summary>
 /// The log file in the data folder. Each run starts a new file and keeps the two before it

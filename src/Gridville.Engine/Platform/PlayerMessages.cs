@@ -1,4 +1,4 @@
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 /// <summary>
 /// Messages for the player about their data (a save that could not be read, a folder that cannot be

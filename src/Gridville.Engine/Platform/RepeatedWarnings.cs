@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 /// <summary>
 /// Writes warnings of one pass (a load of many records, say) so that many of a kind do not flood the

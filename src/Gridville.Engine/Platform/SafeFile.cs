@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 /// <summary>
 /// The only way the game writes into its data folder. Whole files go through a temporary file with an
