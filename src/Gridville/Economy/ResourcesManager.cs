@@ -152,36 +152,37 @@ public sealed class ResourcesManager : Component
 
     void Account(StructureModel structure, Change change)
     {
-        long level = structure.Level;
-        long m = bigStructuresMultiplier;
-        // 64-bit and saturating: a hand-edited level must not wrap the income into a loss.
-        switch (structure.BuildingType)
+        var kind = structure.BuildingType;
+        int count = change switch { Change.Built => 1, Change.Sold => -1, _ => 0 };
+        switch (kind.Zone())
         {
-            case CellType.Residential:
-            case CellType.BigResidential:
-                if (change == Change.Built) ResidentialCount++;
-                else if (change == Change.Sold) ResidentialCount--;
-                break;
-            case CellType.Industrial:
-            case CellType.BigIndustrial:
-                if (change == Change.Built) IndustrialCount++;
-                else if (change == Change.Sold) IndustrialCount--;
-                break;
+            case CellType.Residential: ResidentialCount += count; break;
+            case CellType.Industrial: IndustrialCount += count; break;
             case CellType.Commercial:
-                if (change == Change.Built) { CommercialCount++; AddIncome(level); }
-                else if (change == Change.Upgraded) AddIncome(1);
-                else { CommercialCount--; AddIncome(-level); }
-                break;
-            case CellType.BigCommercial:
-                if (change == Change.Built) { CommercialCount++; AddIncome(Saturating.Multiply(level, m)); }
-                else if (change == Change.Upgraded) AddIncome(m);
-                else { CommercialCount--; AddIncome(-Saturating.Multiply(level, m)); }
+                CommercialCount += count;
+                // Each level of a shop earns 1 a second, of a big one the multiplier. 64-bit and
+                // saturating: a hand-edited level must not wrap the income into a loss.
+                long perLevel = kind.IsBig() ? bigStructuresMultiplier : 1;
+                AddIncome(change == Change.Upgraded ? perLevel : Saturating.Multiply(count * (long)structure.Level, perLevel));
                 break;
         }
         UpdatePrices();
     }
 
     void AddIncome(long amount) => _totalIncomeInSec = Saturating.Add(_totalIncomeInSec, amount);
+
+    /// <summary>The current price of a kind: a road tile's or a zoned structure's; 0 for the rest.</summary>
+    public int PriceOf(CellType kind) => kind switch
+    {
+        CellType.Road => RoadPrice,
+        CellType.Residential => ResidentialPrice,
+        CellType.Industrial => IndustrialPrice,
+        CellType.Commercial => CommercialPrice,
+        CellType.BigResidential => BigResidentialPrice,
+        CellType.BigIndustrial => BigIndustrialPrice,
+        CellType.BigCommercial => BigCommercialPrice,
+        _ => 0,
+    };
 
     void UpdatePrices()
     {

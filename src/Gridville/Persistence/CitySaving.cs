@@ -149,23 +149,11 @@ public sealed class CitySaving
         var cell = Vector3Int.RoundToInt(position);
         var type = (CellType)record.buildingType;
 
-        int size;
-        switch (type)
+        int size = type.Footprint();
+        if (size == 0)
         {
-            case CellType.Road:
-            case CellType.Residential:
-            case CellType.Industrial:
-            case CellType.Commercial:
-                size = 1;
-                break;
-            case CellType.BigResidential:
-            case CellType.BigIndustrial:
-            case CellType.BigCommercial:
-                size = 2;
-                break;
-            default:
-                warnings.Warning("unknown type", string.Create(CultureInfo.InvariantCulture, $"{Describe(index)} has the unknown building type {record.buildingType}; skipped"));
-                return;
+            warnings.Warning("unknown type", string.Create(CultureInfo.InvariantCulture, $"{Describe(index)} has the unknown building type {record.buildingType}; skipped"));
+            return;
         }
 
         var placement = _structureManager.placementManager;
