@@ -53,7 +53,7 @@ public static class FullCity
         GameBootstrap.RegisterScenes(world);
         world.LoadSceneNow(CityScene.Name);
         world.Step(1 / 60f);
-        var city = CityScene.Current!;
+        var city = CityObjects.In(world)!;
         Build(city);
         city.GameManager.SaveGame();
         PlayerPrefs.Reopen();

@@ -132,10 +132,10 @@ public static class CommandLine
                     var v = Value();
                     var level = v?.ToLowerInvariant() switch
                     {
-                        "debug" => Engine.LogLevel.Debug,
-                        "info" => Engine.LogLevel.Info,
-                        "warning" => Engine.LogLevel.Warning,
-                        "error" => Engine.LogLevel.Error,
+                        "debug" => Platform.LogLevel.Debug,
+                        "info" => Platform.LogLevel.Info,
+                        "warning" => Platform.LogLevel.Warning,
+                        "error" => Platform.LogLevel.Error,
                         _ => (LogLevel?)null,
                     };
                     if (level == null) { error = $"Option --log-level needs debug, info, warning or error, got {Show(v)}"; return null; }

@@ -152,36 +152,37 @@ public sealed class ResourcesManager : Component
 
     void Account(StructureModel structure, Change change)
     {
-        int level = structure.Level;
-        int m = bigStructuresMultiplier;
+        var kind = structure.BuildingType;
+        int count = change switch { Change.Built => 1, Change.Sold => -1, _ => 0 };
         unchecked
         {
-            switch (structure.BuildingType)
+            switch (kind.Zone())
             {
-                case CellType.Residential:
-                case CellType.BigResidential:
-                    if (change == Change.Built) ResidentialCount++;
-                    else if (change == Change.Sold) ResidentialCount--;
-                    break;
-                case CellType.Industrial:
-                case CellType.BigIndustrial:
-                    if (change == Change.Built) IndustrialCount++;
-                    else if (change == Change.Sold) IndustrialCount--;
-                    break;
+                case CellType.Residential: ResidentialCount += count; break;
+                case CellType.Industrial: IndustrialCount += count; break;
                 case CellType.Commercial:
-                    if (change == Change.Built) { CommercialCount++; _totalIncomeInSec += level; }
-                    else if (change == Change.Upgraded) _totalIncomeInSec += 1;
-                    else { CommercialCount--; _totalIncomeInSec -= level; }
-                    break;
-                case CellType.BigCommercial:
-                    if (change == Change.Built) { CommercialCount++; _totalIncomeInSec += level * m; }
-                    else if (change == Change.Upgraded) _totalIncomeInSec += m;
-                    else { CommercialCount--; _totalIncomeInSec -= level * m; }
+                    CommercialCount += count;
+                    // Each level of a shop earns 1 a second, of a big one the multiplier.
+                    int perLevel = kind.IsBig() ? bigStructuresMultiplier : 1;
+                    _totalIncomeInSec += change == Change.Upgraded ? perLevel : count * structure.Level * perLevel;
                     break;
             }
         }
         UpdatePrices();
     }
+
+    /// <summary>The current price of a kind: a road tile's or a zoned structure's; 0 for the rest.</summary>
+    public int PriceOf(CellType kind) => kind switch
+    {
+        CellType.Road => RoadPrice,
+        CellType.Residential => ResidentialPrice,
+        CellType.Industrial => IndustrialPrice,
+        CellType.Commercial => CommercialPrice,
+        CellType.BigResidential => BigResidentialPrice,
+        CellType.BigIndustrial => BigIndustrialPrice,
+        CellType.BigCommercial => BigCommercialPrice,
+        _ => 0,
+    };
 
     void UpdatePrices()
     {

@@ -53,20 +53,11 @@ public sealed class UpgradeController : Component
         upgradePanel?.SetActive(true);
         cameraFreezer?.SetCameraMovement(false);
         CalculatePrice();
-        switch (structure.BuildingType)
+        switch (structure.BuildingType.Zone())
         {
-            case CellType.Residential:
-            case CellType.BigResidential:
-                Show("Residential", citizenSprite);
-                break;
-            case CellType.Industrial:
-            case CellType.BigIndustrial:
-                Show("Industrial", workplaceSprite);
-                break;
-            case CellType.Commercial:
-            case CellType.BigCommercial:
-                Show("Commercial", moneySprite);
-                break;
+            case CellType.Residential: Show("Residential", citizenSprite); break;
+            case CellType.Industrial: Show("Industrial", workplaceSprite); break;
+            case CellType.Commercial: Show("Commercial", moneySprite); break;
         }
     }
 

@@ -98,23 +98,11 @@ public sealed partial class GameManager
         var cell = Vector3Int.RoundToInt(position);
         var type = (CellType)record.buildingType;
 
-        int size;
-        switch (type)
+        int size = type.Footprint();
+        if (size == 0)
         {
-            case CellType.Road:
-            case CellType.Residential:
-            case CellType.Industrial:
-            case CellType.Commercial:
-                size = 1;
-                break;
-            case CellType.BigResidential:
-            case CellType.BigIndustrial:
-            case CellType.BigCommercial:
-                size = 2;
-                break;
-            default:
-                EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"{Describe(index)} has the unknown building type {record.buildingType}; skipped"));
-                return;
+            EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"{Describe(index)} has the unknown building type {record.buildingType}; skipped"));
+            return;
         }
 
         var placement = structureManager.placementManager;
