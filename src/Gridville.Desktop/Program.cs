@@ -52,6 +52,7 @@ public static class Program
             }
         }
         PlayerPrefs.Reopen();
+        if (options.LogLevel is { } level) EngineLog.MinimumLevel = level;
         EngineLog.EchoToConsole = true;
         EngineLog.KeepCapture = false;
         string dataDir = Application.persistentDataPath;
