@@ -92,7 +92,7 @@ public sealed class GameHost
             }
             _frontend?.Render(_world);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            stats.Add(ms, gameSeconds);
+            stats.Add(ms, hostSeconds);
             DeveloperOverlay.RecordFrame(ms);
             frames++;
             hostSeconds += Math.Clamp(dt, 0f, _world.MaximumDeltaTime);
