@@ -19,6 +19,8 @@ public class AdsManager : Plugin
     // The world whose main thread gets the completion; captured on that thread at start-up.
     static World? _mainWorld;
 
+    // Out of line: the logger names its caller's frame, which an optimised call from the initializer would hide.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public override void Initialize()
     {
         Log.Info("Initializing ads...");

@@ -30,6 +30,8 @@ public class AppManager : Plugin
     /// <summary>Development runs count as the editor; everything else as the phone build.</summary>
     public static ApplicationPlatform platform => Application.isEditor ? ApplicationPlatform.Editor : ApplicationPlatform.Android;
 
+    // Out of line: the logger names its caller's frame, which an optimised call from the initializer would hide.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public override void Initialize()
     {
         Log.Info("Welcome to " + Application.productName + " by " + Application.companyName);

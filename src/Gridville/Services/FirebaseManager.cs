@@ -9,6 +9,8 @@ public class FirebaseManager : Plugin
     /// <summary>The start-up continuation of the last launch, so tests can wait for its lines.</summary>
     internal static Task StartupTask { get; private set; } = Task.CompletedTask;
 
+    // Out of line: the logger names its caller's frame, which an optimised call from the initializer would hide.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public override void Initialize()
     {
         Log.Info("Initializing FirebaseManager...");

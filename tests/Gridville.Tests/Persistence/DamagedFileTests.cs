@@ -142,7 +142,7 @@ public sealed class DamagedFileTests
             else File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), GoodPrefs);
         });
 
-        var complaints = EngineLog.Captured.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToList();
+        var complaints = FileComplaints().ToList();
         int structures = city.Placement.structureDictionary.Count;
         long money = city.Money;
         bool whole = damage.Prefs ? money == SavedMoney : structures == GoodStructures;
@@ -181,9 +181,14 @@ public sealed class DamagedFileTests
         // A second start finds sound files and says nothing.
         EngineLog.ClearCapture();
         city.Restart();
-        Assert.Equal(0, EngineLog.ErrorCount);
+        Assert.Empty(FileComplaints());
         Assert.Equal(structures + 1, city.Placement.structureDictionary.Count);
     }
+
+    // The services' start-up finishes on a thread of its own and may log into any test: its lines are not about the files.
+    static IEnumerable<string> FileComplaints() => EngineLog.Captured
+        .Where(e => e.Level >= LogLevel.Warning && !e.Message.StartsWith("[FirebaseManager/", StringComparison.Ordinal))
+        .Select(e => e.Message);
 
     static bool HeldInFolder(string folder, byte[] bytes) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
