@@ -55,7 +55,13 @@ public sealed class CityFixture : IDisposable
         City = CityObjects.In(World)!;
         _configure?.Invoke(City);
         Step();
+        // The first start's welcome card would catch the first presses; tests of other things put it aside
+        // without storing anything, the welcome tests keep it.
+        if (!KeepWelcome) City.Welcome?.card?.SetActive(false);
     }
+
+    /// <summary>Leave the first start's welcome card as the player finds it.</summary>
+    public bool KeepWelcome { get; init; }
 
     public void Restart() => Start();
 
