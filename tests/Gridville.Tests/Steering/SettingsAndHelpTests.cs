@@ -30,8 +30,9 @@ public sealed class SettingsAndHelpTests : IDisposable
         city.Start();
         var welcome = city.City.Welcome;
         Assert.True(welcome.Showing);
-        city.BuildRoads((25, 25));
-        Assert.Null(city.At(25, 25));
+        // The press lands on the card's veil, not on the build button below it.
+        city.ClickButton(city.City.UIController.openBuildPanelButton);
+        Assert.False(city.City.UIController.IsBuildPanelOpen);
 
         Assert.True(city.ClickButton(welcome.dismissButton));
         Assert.False(welcome.Showing);
