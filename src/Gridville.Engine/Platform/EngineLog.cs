@@ -15,7 +15,7 @@ public static class EngineLog
     static readonly object Gate = new();
     static readonly List<LogEntry> _captured = new();
     static StreamWriter? _file;
-    static int _warnings, _errors;
+    static int _warnings, _errors, _exceptionLines;
 
     /// <summary>Write log lines to standard error (off in tests).</summary>
     public static bool EchoToConsole { get; set; }
@@ -31,6 +31,8 @@ public static class EngineLog
 
     public static int WarningCount { get { lock (Gate) return _warnings; } }
     public static int ErrorCount { get { lock (Gate) return _errors; } }
+    /// <summary>Lines of any level that carry "Exception: " since the process started; clearing the capture leaves it.</summary>
+    public static int ExceptionLines { get { lock (Gate) return _exceptionLines; } }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -44,6 +46,7 @@ public static class EngineLog
             if (KeepCapture) _captured.Add(entry);
             if (level == LogLevel.Warning) _warnings++;
             else if (level == LogLevel.Error) _errors++;
+            if (message.Contains("Exception: ", StringComparison.Ordinal)) _exceptionLines++;
             if (EchoToConsole || _file != null)
             {
                 string line = Format(entry);

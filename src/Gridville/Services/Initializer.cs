@@ -11,28 +11,16 @@ public class Initializer : Component
 {
     public Plugin[] plugins = Array.Empty<Plugin>();
 
-    static Initializer? _instance;
-    static World? _instanceWorld;
-
-    /// <summary>The one live initializer (one of a world that is no longer running does not count).</summary>
-    public static Initializer? Instance
-    {
-        get => IsLive(_instance) ? _instance : null;
-        private set
-        {
-            _instance = value;
-            _instanceWorld = value == null ? null : World.Current;
-        }
-    }
+    /// <summary>The current world's live initializer, or null when it has none.</summary>
+    public static Initializer? Instance => World.HasCurrent ? World.Current.Singleton<Initializer>() : null;
 
     public override void Awake()
     {
-        if (IsLive(_instance) && _instance != this)
+        if (!gameObject.World.ClaimSingleton(this))
         {
             Destroy(gameObject);
             return;
         }
-        Instance = this;
         DontDestroyOnLoad(gameObject);
 
         var list = plugins ?? Array.Empty<Plugin>();
@@ -50,6 +38,5 @@ public class Initializer : Component
         }
     }
 
-    static bool IsLive(Initializer? candidate) =>
-        candidate.IsAlive() && World.HasCurrent && ReferenceEquals(_instanceWorld, World.Current);
+    public override void OnDestroy() => gameObject.World.UnregisterSingleton(this);
 }

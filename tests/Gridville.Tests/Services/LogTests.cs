@@ -5,7 +5,6 @@ using Gridville.Services;
 
 namespace Gridville.Tests.Services;
 
-[Collection("Engine")]
 public sealed class LogTests : ServicesTestBase
 {
     sealed class Clock
