@@ -52,11 +52,13 @@ public static class Program
             }
         }
         PlayerPrefs.Reopen();
+        if (options.LogLevel is { } level) EngineLog.MinimumLevel = level;
         EngineLog.EchoToConsole = true;
         EngineLog.KeepCapture = false;
         string dataDir = Application.persistentDataPath;
         EngineLog.OpenFile(Path.Combine(dataDir, "gridville.log"));
         EngineLog.Info($"Gridville {Application.version} ({(options.Headless ? "headless" : "window")}), data folder {dataDir}");
+        DataFolder.Prepare(dataDir);
 
         using var cancel = new CancelHandler();
         var world = options.Seed is { } seed ? new World(seed: seed) : new World();

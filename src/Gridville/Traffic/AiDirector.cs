@@ -41,9 +41,9 @@ public sealed class AiDirector : Component, IStatsSource
         while (isTrafficSpawnEnabled)
         {
             try { SpawnAllAagents(); }
-            catch (Exception ex) { EngineLog.Info("Exception: " + ex); }
+            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
             try { SpawnACar(); }
-            catch (Exception ex) { EngineLog.Info("Exception: " + ex); }
+            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
             yield return new WaitForSeconds(intervalInSec);
         }
     }
@@ -97,7 +97,7 @@ public sealed class AiDirector : Component, IStatsSource
     {
         pedestrianGraph.ClearGraph();
         CreatAPedestrianGraph(path);
-        EngineLog.Info(pedestrianGraph.ToString());
+        if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug(pedestrianGraph.ToString());
         return AdjacencyGraph.AStarSearch(pedestrianGraph, startPosition, endPosition);
     }
 
@@ -179,7 +179,7 @@ public sealed class AiDirector : Component, IStatsSource
     {
         carGraph.ClearGraph();
         CreatACarGraph(path);
-        EngineLog.Info(carGraph.ToString());
+        if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug(carGraph.ToString());
         return AdjacencyGraph.AStarSearch(carGraph, startPosition, endPosition);
     }
 
@@ -207,8 +207,9 @@ public sealed class AiDirector : Component, IStatsSource
             if (limitedDistance && tempDictionary.Count >= 3)
             {
                 var sorted = ByDistance(tempDictionary);
-                foreach (var (marker, linked) in sorted)
-                    EngineLog.Info(Vector3.Distance(marker.Position, linked).ToString(CultureInfo.InvariantCulture));
+                if (EngineLog.IsEnabled(LogLevel.Debug))
+                    foreach (var (marker, linked) in sorted)
+                        EngineLog.Debug(Vector3.Distance(marker.Position, linked).ToString(CultureInfo.InvariantCulture));
                 foreach (var (marker, linked) in sorted.Take(2))
                     carGraph.AddEdge(marker.Position, linked);
             }
