@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Gridville.Engine;
 
 namespace Gridville.Services;
@@ -14,6 +15,9 @@ public class Initializer : Component
     /// <summary>The current world's live initializer, or null when it has none.</summary>
     public static Initializer? Instance => World.HasCurrent ? World.Current.Singleton<Initializer>() : null;
 
+    // Out of line: the service logger names its caller by stack frame, and once the caller is hot the
+    // runtime may inline it into the one that calls it (a virtual call included), lending it that name.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public override void Awake()
     {
         if (!gameObject.World.ClaimSingleton(this))
