@@ -166,5 +166,4 @@ public static class PlayerPrefs
     public static IReadOnlyCollection<string> Keys => Store.Keys;
     /// <summary>See <see cref="PreferenceStore.KeepCopy"/>.</summary>
     public static string? KeepCopy() => Store.KeepCopy();
-    public static IReadOnlyCollection<string> Keys => Store.Keys;
 }
