@@ -41,8 +41,29 @@ public class SaveBenchmarks
             throw new InvalidOperationException($"Built {_city.PlacementManager.structureDictionary.Count} structures, not {Structures}");
     }
 
+    /// <summary>Build the benchmark city in a fresh world and save it into <paramref name="dataDir"/> (the fps script opens it).</summary>
+    public static string WriteCity(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        Application.persistentDataPath = Path.GetFullPath(dataDir);
+        PlayerPrefs.Reopen();
+        var world = new World(seed: 1);
+        GameBootstrap.RegisterScenes(world);
+        world.LoadSceneNow(CityScene.Name);
+        world.Step(1 / 60f);
+        var city = CityScene.Current!;
+        // A city already saved there (made by the game at another map size) is cleared and filled at its own size.
+        city.PlacementManager.ClearGrid();
+        world.Step(1 / 60f);
+        var p = city.PlacementManager;
+        BuildCity(city, p.width == 50 && p.height == 50 ? Structures : int.MaxValue);
+        city.GameManager.SaveGame();
+        PlayerPrefs.Reopen();
+        return city.SaveSystem.FilePath;
+    }
+
     /// <summary>Road rows every third row; the two rows between filled with houses, shops and factories, every tenth a big one.</summary>
-    static void BuildCity(CityObjects city)
+    internal static void BuildCity(CityObjects city, int structures = Structures)
     {
         var roads = city.RoadManager;
         var builder = city.StructureManager;
@@ -62,14 +83,14 @@ public class SaveBenchmarks
         for (int z = 1; z + 1 < placement.height; z += 3)
             for (int x = 0; x < placement.width; x++)
             {
-                if (x % 10 == 0 && count < Structures)
+                if (x % 10 == 0 && count < structures)
                 {
                     builder.PlaceLoadedStructure(new Vector3Int(x, 0, z), count % 2, bigKinds[count % 3], 1 + count % 3);
                     count++;
                     x++;
                     continue;
                 }
-                for (int dz = 0; dz < 2 && count < Structures; dz++, count++)
+                for (int dz = 0; dz < 2 && count < structures; dz++, count++)
                     builder.PlaceLoadedStructure(new Vector3Int(x, 0, z + dz), count % 2, kinds[count % 3], 1);
             }
     }
