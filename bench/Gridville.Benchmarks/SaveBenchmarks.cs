@@ -32,7 +32,7 @@ public class SaveBenchmarks
         GameBootstrap.RegisterScenes(_world);
         _world.LoadSceneNow(CityScene.Name);
         _world.Step(1 / 60f);
-        _city = CityScene.Current!;
+        _city = CityObjects.In(_world)!;
         BuildCity(_city);
         _city.GameManager.SaveGame();
         _json = File.ReadAllText(_city.SaveSystem.FilePath);

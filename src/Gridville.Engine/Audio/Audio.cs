@@ -1,4 +1,4 @@
-namespace Gridville.Engine;
+namespace Gridville.Engine.Audio;
 
 /// <summary>A sound made of mono float samples in -1..1.</summary>
 public sealed class AudioClip

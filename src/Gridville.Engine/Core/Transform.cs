@@ -98,7 +98,7 @@ public sealed class Transform
     {
         t._dirty = true;
         t.Version++;
-        if (t.PhysicsWatched) t.gameObject.World.Physics.OnTransformMoved(t);
+        if (t.PhysicsWatched) t.gameObject.World.PhysicsWorld.OnTransformMoved(t);
         var children = t._children;
         for (int i = 0; i < children.Count; i++)
             if (!children[i]._dirty) MarkSubtreeDirty(children[i]);

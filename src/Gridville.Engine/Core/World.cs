@@ -37,7 +37,7 @@ public sealed class World
     public InputFrame Input { get; } = new();
     public IInputSource InputSource { get; set; }
     public CoroutineRunner Coroutines { get; } = new();
-    public PhysicsWorld Physics { get; } = new();
+    public PhysicsWorld PhysicsWorld { get; } = new();
     public DebugLines DebugLines { get; } = new();
     public string? ActiveSceneName { get; private set; }
     public int MainThreadId { get; }
@@ -125,8 +125,8 @@ public sealed class World
         if (info.update) _updatables.Add(c);
         if (info.fixedUpdate) _fixedUpdatables.Add(c);
         if (info.late) _lateUpdatables.Add(c);
-        if (c is Collider col) Physics.Register(col);
-        if (c is Rigidbody rb) Physics.Register(rb);
+        if (c is Collider col) PhysicsWorld.Register(col);
+        if (c is Rigidbody rb) PhysicsWorld.Register(rb);
         if (c.gameObject.activeInHierarchy)
         {
             if (_constructionAwake != null) _constructionAwake.Add(c);
@@ -164,7 +164,7 @@ public sealed class World
                 else if (c._awoken && c.enabled) c.OnDisable();
             }
         }
-        Physics.OnActiveChanged(go, nowActive);
+        PhysicsWorld.OnActiveChanged(go, nowActive);
     }
 
     static IEnumerable<Transform> Descendants(Transform root)
@@ -287,8 +287,8 @@ public sealed class World
             try { c.OnDestroy(); }
             catch (Exception ex) { LogException(ex); }
         }
-        if (c is Collider col) Physics.Unregister(col);
-        if (c is Rigidbody rb) Physics.Unregister(rb);
+        if (c is Collider col) PhysicsWorld.Unregister(col);
+        if (c is Rigidbody rb) PhysicsWorld.Unregister(rb);
         c.IsDestroyed = true;
         _componentsDestroyed++;
         c.gameObject.RemoveComponentInternal(c);
@@ -387,7 +387,7 @@ public sealed class World
             try
             {
                 RunEach(_fixedUpdatables, static c => c.FixedUpdate());
-                Physics.Step(Time.FixedStep);
+                PhysicsWorld.Step(Time.FixedStep);
             }
             finally { Time._inFixed = false; }
         }
@@ -439,7 +439,7 @@ public sealed class World
         if (cam == null) return;
         if (Input.GetMouseButtonDown(0))
         {
-            _pressedCollider = Physics.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit, float.PositiveInfinity, Gridville.Engine.Physics.DefaultRaycastLayers)
+            _pressedCollider = PhysicsWorld.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit, float.PositiveInfinity, Physics.Physics.DefaultRaycastLayers)
                 ? hit.collider : null;
         }
         if (Input.GetMouseButtonUp(0))
@@ -447,7 +447,7 @@ public sealed class World
             var pressed = _pressedCollider;
             _pressedCollider = null;
             if (pressed.IsMissing()) return;
-            if (Physics.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit, float.PositiveInfinity, Gridville.Engine.Physics.DefaultRaycastLayers)
+            if (PhysicsWorld.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit, float.PositiveInfinity, Physics.Physics.DefaultRaycastLayers)
                 && hit.collider == pressed)
             {
                 foreach (var c in pressed!.gameObject.components.ToArray())

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Input;
 
 /// <summary>
 /// Input driven by code: tests and scripted runs set the pointer, press and release buttons,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Physics;
 
 /// <summary>An oriented box in world space: centre, three unit axes and the half size along each.</summary>
 internal struct Obb

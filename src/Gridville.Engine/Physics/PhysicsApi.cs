@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Physics;
 
 public readonly record struct Bounds(Vector3 center, Vector3 extents)
 {
@@ -139,8 +139,8 @@ public sealed class Rigidbody : Component
         switch (mode)
         {
             case ForceMode.Force: _torque += torque; break;
-            case ForceMode.Acceleration: _torque += gameObject.World.Physics.ApplyInertia(this, torque); break;
-            case ForceMode.Impulse: angularVelocity += gameObject.World.Physics.ApplyInverseInertia(this, torque); break;
+            case ForceMode.Acceleration: _torque += gameObject.World.PhysicsWorld.ApplyInertia(this, torque); break;
+            case ForceMode.Impulse: angularVelocity += gameObject.World.PhysicsWorld.ApplyInverseInertia(this, torque); break;
             case ForceMode.VelocityChange: angularVelocity += torque; break;
         }
     }
@@ -189,7 +189,7 @@ public static class Physics
 
     public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
 
-    static PhysicsWorld W => World.Current.Physics;
+    static PhysicsWorld W => World.Current.PhysicsWorld;
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         W.Raycast(ray, out hit, maxDistance, layerMask);

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Physics;
 
 /// <summary>
 /// Colliders and bodies of one world: queries, integration and trigger events.

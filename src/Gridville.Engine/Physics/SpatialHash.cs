@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Physics;
 
 /// <summary>One registered collider as the broad phase sees it.</summary>
 internal sealed class Proxy

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 /// <summary>Application information and the persistent data folder.</summary>
 public static class Application

@@ -1,4 +1,4 @@
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 public static class AtomicFile
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 

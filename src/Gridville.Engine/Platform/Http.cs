@@ -1,4 +1,4 @@
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 public enum HttpOutcome { Success, ConnectionError, ProtocolError, DataProcessingError }
 

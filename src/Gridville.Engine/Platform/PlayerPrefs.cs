@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Platform;
 
 /// <summary>
 /// Key-value store of texts kept in one file of the data folder. Writes replace, Save flushes

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Rendering;
 
 /// <summary>A ray: an origin and a unit direction.</summary>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Rendering;
 
 /// <summary>A triangle mesh with per-vertex normals and colours. Renderers upload it once and reuse it.</summary>
 public sealed class Mesh

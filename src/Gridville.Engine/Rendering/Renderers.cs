@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's transform, tinted by a colour.</summary>
 public sealed class MeshRenderer : Component

@@ -2,6 +2,7 @@ using System.Globalization;
 using Gridville.Economy;
 using Gridville.Engine;
 using Gridville.Engine.UI;
+using Gridville.Services;
 
 namespace Gridville.Game;
 
@@ -10,9 +11,8 @@ namespace Gridville.Game;
 /// buttons and the upgrade-mode button. Picking a tool outlines its button and raises its action;
 /// the game manager subscribes the tool itself.
 /// </summary>
-/// <remarks>Partial: the rewarded advert lives beside the ads plugin.</remarks>
 [ExecutionOrder(-30)]
-public partial class UIController : Component
+public class UIController : Component
 {
     public CameraFreezer? cameraFreezer;
     public ResourcesManager? resourcesManager;
@@ -82,6 +82,14 @@ public partial class UIController : Component
     {
         if (_instance == this) _instance = null;
     }
+
+    /// <summary>Money paid for each advert watched to the end.</summary>
+    public const int AdRewardMoney = AdvertReward.Money;
+
+    /// <summary>Bound in the scene to the advert button.</summary>
+    public void WatchAds() => AdvertReward.Show(GiveReward);
+
+    private void GiveReward() => AdvertReward.Pay(FindObjectOfType<ResourcesManager>());
 
     public override void Start()
     {

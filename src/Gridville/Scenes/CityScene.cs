@@ -50,16 +50,10 @@ public static class CityScene
     public const float CameraDistance = 45f;
     public const float CameraPitch = 55f;
 
-    /// <summary>The managers of the scene built last, for the parts of the game that attach to it.</summary>
-    public static CityObjects? Current { get; private set; }
-
     public static void Build()
     {
         LayerMask.SetLayerName(GroundLayer, CityAssets.GroundLayerName);
         LayerMask.SetLayerName(NatureLayer, CityAssets.NatureLayerName);
-
-        var city = new CityObjects();
-        Current = city;
 
         // ---- services (owned by services): plugins started once per launch, kept across reloads.
         // First, so the start-up lines lead the log.
@@ -69,6 +63,7 @@ public static class CityScene
         // Managers. The placement root stands at the origin: structures are its children,
         // and their cell, local and world positions coincide.
         var cityRoot = new GameObject("City");
+        var city = cityRoot.AddComponent<CityObjects>();
         city.PlacementManager = cityRoot.AddComponent<PlacementManager>();
         city.UpgradeController = cityRoot.AddComponent<UpgradeController>();
 
@@ -234,7 +229,7 @@ public static class CityScene
 
     static void StatsProvider(IDictionary<string, object?> stats)
     {
-        var city = Current;
+        var city = World.HasCurrent ? CityObjects.In(World.Current) : null;
         if (city == null || city.PlacementManager.IsMissing() || city.PlacementManager.placementGrid == null) return;
         var placement = city.PlacementManager;
         var resources = city.ResourcesManager;
@@ -249,27 +244,4 @@ public static class CityScene
         stats["structures"] = placement.structureDictionary.Count;
         stats["money"] = resources.Money;
     }
-}
-
-/// <summary>The components of one built city scene.</summary>
-public sealed class CityObjects
-{
-    public PlacementManager PlacementManager = null!;
-    public UpgradeController UpgradeController = null!;
-    public ResourcesManager ResourcesManager = null!;
-    public RoadManager RoadManager = null!;
-    public RoadFixer RoadFixer = null!;
-    public StructureManager StructureManager = null!;
-    public GameManager GameManager = null!;
-    public InputManager InputManager = null!;
-    public ObjectDetector ObjectDetector = null!;
-    public SaveSystem SaveSystem = null!;
-    public AudioPlayer AudioPlayer = null!;
-    public UIController UIController = null!;
-    public GameObject CameraRig = null!;
-    public GameObject Rotor = null!;
-    public GameObject Tilter = null!;
-    public Camera Camera = null!;
-    public GameObject Ground = null!;
-    public List<GameObject> Trees = new();
 }

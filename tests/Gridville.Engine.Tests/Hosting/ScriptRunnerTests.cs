@@ -3,6 +3,9 @@ using Gridville.Engine.Hosting;
 
 namespace Gridville.Engine.Tests.Hosting;
 
+// Inside Gridville.Engine the name Input means the folder's namespace; this means the facade.
+using Input = Gridville.Engine.Input.Input;
+
 public class ScriptRunnerTests
 {
     /// <summary>Writes down what game code sees of the input, frame by frame.</summary>

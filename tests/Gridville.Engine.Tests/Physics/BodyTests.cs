@@ -3,6 +3,8 @@ using Gridville.Engine;
 
 namespace Gridville.Engine.Tests.Physics;
 
+using Physics = Gridville.Engine.Physics.Physics;
+
 public class BodyTests
 {
     const float Dt = 0.02f;
@@ -91,7 +93,7 @@ public class BodyTests
         rb.transform.rotation = Rotation.Euler(0, 30, 0);
         float iy = 2f / 12f * (0.2f * 0.2f + 0.4f * 0.4f);
         var expected = new Vector3(2f / 12f * (0.01f + 0.16f), iy, 2f / 12f * (0.04f + 0.01f));
-        Assert.True(Vector3.Distance(expected, world.Physics.InertiaOf(rb)) < 1e-6f, $"{world.Physics.InertiaOf(rb)}");
+        Assert.True(Vector3.Distance(expected, world.PhysicsWorld.InertiaOf(rb)) < 1e-6f, $"{world.PhysicsWorld.InertiaOf(rb)}");
 
         pusher.Torque = new Vector3(0, 0.01f, 0);
         Steps(world, 3000);
@@ -154,7 +156,7 @@ public class BodyTests
 
         var (world2, falling, _) = Body(gravity: true);
         Steps(world2, 50);
-        Assert.Equal(Gridville.Engine.Physics.gravity.Y * 50 * Dt, falling.velocity.Y, 1e-4f);
+        Assert.Equal(Physics.gravity.Y * 50 * Dt, falling.velocity.Y, 1e-4f);
 
         var (world3, kinematic, _) = Body(gravity: true);
         kinematic.isKinematic = true;

@@ -3,7 +3,7 @@ using Gridville.Engine;
 
 namespace Gridville.Engine.Tests.Physics;
 
-using Physics = Gridville.Engine.Physics;
+using Physics = Gridville.Engine.Physics.Physics;
 
 /// <summary>The grid must answer exactly as testing every collider would, on scenes that move.</summary>
 public class BroadPhaseTests
@@ -12,7 +12,7 @@ public class BroadPhaseTests
     static class BruteForce
     {
         static IEnumerable<Collider> Usable(World w, int mask) =>
-            w.Physics.Colliders.Where(c => c.isActiveAndEnabled && (mask & (1 << c.gameObject.layer)) != 0);
+            w.PhysicsWorld.Colliders.Where(c => c.isActiveAndEnabled && (mask & (1 << c.gameObject.layer)) != 0);
 
         public static List<(Collider c, float d)> Ray(World w, Vector3 o, Vector3 d, float max, int mask)
         {
@@ -39,7 +39,7 @@ public class BroadPhaseTests
 
         public static HashSet<(Collider, Collider)> TriggerPairs(World w)
         {
-            var all = w.Physics.Colliders.Where(c => c.isActiveAndEnabled).ToList();
+            var all = w.PhysicsWorld.Colliders.Where(c => c.isActiveAndEnabled).ToList();
             var pairs = new HashSet<(Collider, Collider)>();
             for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++)
@@ -188,7 +188,7 @@ public class BroadPhaseTests
         {
             world.Step(0.02f);
             var expectedPairs = BruteForce.TriggerPairs(world);
-            var actualPairs = world.Physics.TouchingPairs.Select(p => Ordered(p.a, p.b)).ToHashSet();
+            var actualPairs = world.PhysicsWorld.TouchingPairs.Select(p => Ordered(p.a, p.b)).ToHashSet();
             Assert.Equal(expectedPairs, actualPairs);
             pairs += actualPairs.Count;
 
@@ -256,16 +256,16 @@ public class BroadPhaseTests
         }
         world.Step(0.02f);
 
-        int before = world.Physics.RefreshCount;
+        int before = world.PhysicsWorld.RefreshCount;
         for (int i = 0; i < 10; i++) world.Step(0.02f);
-        Assert.Equal(20 * 10, world.Physics.RefreshCount - before);
+        Assert.Equal(20 * 10, world.PhysicsWorld.RefreshCount - before);
 
         // A moved static is read once, and queries find it where it went.
-        before = world.Physics.RefreshCount;
+        before = world.PhysicsWorld.RefreshCount;
         statics[0].transform.position = new Vector3(200, 0, 200);
         Assert.True(Physics.Raycast(new Vector3(200, 5, 200), -Vector3.UnitY, out var hit));
         Assert.Same(statics[0], hit.collider);
-        Assert.Equal(1, world.Physics.RefreshCount - before);
+        Assert.Equal(1, world.PhysicsWorld.RefreshCount - before);
 
         // A resized one reaches the grid within the promised number of steps.
         statics[1].size = new Vector3(1, 1, 9);

@@ -3,7 +3,7 @@ using Gridville.Engine;
 
 namespace Gridville.Engine.Tests.Physics;
 
-using Physics = Gridville.Engine.Physics;
+using Physics = Gridville.Engine.Physics.Physics;
 
 public class QueryTests
 {

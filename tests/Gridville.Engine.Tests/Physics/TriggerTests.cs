@@ -60,7 +60,7 @@ public class TriggerTests
         Assert.Equal(new[] { "enter gate", "exit gate" }, car.Log);
         // The boxes touch when the car's centre reaches -0.75; it moves 0.04 a step.
         Assert.InRange(gate.EnterX, -0.75f, -0.75f + 0.0401f);
-        Assert.Equal(0, world.Physics.TriggerPairCount);
+        Assert.Equal(0, world.PhysicsWorld.TriggerPairCount);
     }
 
     public enum Leave { DestroyObject, DeactivateObject, DestroyCollider, DisableCollider, DestroyTrigger, DeactivateTriggerParent }
@@ -97,7 +97,7 @@ public class TriggerTests
 
         Assert.Equal(gateHears == "" ? Array.Empty<string>() : new[] { gateHears }, gate.Log);
         Assert.Equal(carHears == "" ? Array.Empty<string>() : new[] { carHears }, car.Log);
-        Assert.Equal(0, world.Physics.TriggerPairCount);
+        Assert.Equal(0, world.PhysicsWorld.TriggerPairCount);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class TriggerTests
         var ra = a.AddComponent<Recorder>();
         var rb = b.AddComponent<Recorder>();
         Run(world, 0.1f);
-        Assert.Equal(pairs, world.Physics.TriggerPairCount);
+        Assert.Equal(pairs, world.PhysicsWorld.TriggerPairCount);
         Assert.Equal(pairs == 0 ? Array.Empty<string>() : new[] { "enter b" }, ra.Log);
         Assert.Equal(pairs == 0 ? Array.Empty<string>() : new[] { "enter a" }, rb.Log);
     }

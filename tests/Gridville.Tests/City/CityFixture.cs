@@ -52,7 +52,7 @@ public sealed class CityFixture : IDisposable
         World = new World(Input, seed: 1);
         GameBootstrap.RegisterScenes(World);
         World.LoadSceneNow(CityScene.Name);
-        City = CityScene.Current!;
+        City = CityObjects.In(World)!;
         _configure?.Invoke(City);
         Step();
     }

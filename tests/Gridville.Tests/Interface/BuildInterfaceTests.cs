@@ -105,7 +105,7 @@ public sealed class BuildInterfaceTests : IDisposable
         Assert.Equal(r.Money.ToString(), _ui.Text("moneyAmountText"));
         Assert.Equal("1", _ui.Text("commercialAmountText"));
         Assert.Equal("0", _ui.Text("residentialAmountText"));
-        Assert.Equal("+1/s", _ui.UI.IncomeText.text);
+        Assert.Equal("+1/s", _ui.Text("incomeText"));
     }
 
     /// <summary>A cell whose screen point lies inside the named element (the map continues behind it).</summary>
@@ -223,7 +223,7 @@ public sealed class BuildInterfaceTests : IDisposable
 
         _ui.Click("resetConfirmButton");
         _ui.Step(2);
-        var city = CityScene.Current!;
+        var city = CityObjects.In(_ui.City.World)!;
         Assert.Empty(city.PlacementManager.structureDictionary);
         Assert.Equal(CityScene.StartMoney, city.ResourcesManager.Money);
         Assert.NotNull(GameObject.Find("openBuildPanelButton"));

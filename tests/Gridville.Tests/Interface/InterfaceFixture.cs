@@ -18,7 +18,7 @@ public sealed class InterfaceFixture : IDisposable
         City = new CityFixture(prepare);
     }
 
-    public CityInterfaceObjects UI => CityInterface.Current!;
+    public CityObjects UI => City.City;
     public Gridville.Game.UIController Controller => City.City.UIController;
     public Gridville.Economy.UpgradeController Upgrades => City.City.UpgradeController;
 

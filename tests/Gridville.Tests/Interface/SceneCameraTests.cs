@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridville.Engine;
+using Gridville.Game;
 using Gridville.Scenes;
 
 namespace Gridville.Tests.Interface;
@@ -41,7 +42,7 @@ public sealed class SceneCameraTests : IDisposable
         _ui.Step();
         Assert.Equal(new Vector3(10, 0, 14), Root);
         // A row five cells long is a small city: the view opens as close as it goes.
-        Assert.Equal(-InterfaceHelper.SavedCityMinDistance, CamZ);
+        Assert.Equal(-SavedCityView.SavedCityMinDistance, CamZ);
         var s = Camera.main!.WorldToScreenPoint(new Vector3(10, 0, 14));
         Assert.Equal(640f, s.X, 0);
     }

@@ -51,7 +51,7 @@ public class PointTests
     [Fact]
     public void ConvertsToCellPositionWithZeroHeight()
     {
-        Assert.Equal(new Engine.Vector3Int(3, 0, 5), new Point(3, 5).ToVector3Int());
+        Assert.Equal(new Engine.Mathematics.Vector3Int(3, 0, 5), new Point(3, 5).ToVector3Int());
     }
 }
 

@@ -229,7 +229,7 @@ public sealed class CitySaveFileTests
 
         city.City.GameManager.ResetGameData();
         city.Step(2);
-        var fresh = CityScene.Current!;
+        var fresh = CityObjects.In(city.World)!;
         Assert.NotSame(city.City, fresh);
         Assert.False(File.Exists(city.SavePath));
         Assert.Empty(fresh.PlacementManager.structureDictionary);

@@ -111,7 +111,7 @@ public sealed class AdRewardTests : IDisposable
         var first = Initializer.Instance;
         _city.City.GameManager.ResetGameData();
         StepFor(3);
-        var city = Gridville.Scenes.CityScene.Current!;
+        var city = Gridville.Scenes.CityObjects.In(_city.World)!;
         Assert.NotSame(_city.City.UIController, city.UIController);
         Assert.Same(first, Initializer.Instance);
         Assert.Single(_city.World.FindObjectsOfType<Initializer>());

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Mathematics;
 
 public static class MathEx
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Mathematics;
 
 /// <summary>An integer 3-vector with value equality (grid cell positions).</summary>
 public readonly record struct Vector3Int(int x, int y, int z)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Gridville.Engine;
+namespace Gridville.Engine.Mathematics;
 
 /// <summary>A colour as four floats in 0..1.</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)
