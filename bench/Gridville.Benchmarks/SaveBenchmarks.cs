@@ -51,7 +51,7 @@ public class SaveBenchmarks
         GameBootstrap.RegisterScenes(world);
         world.LoadSceneNow(CityScene.Name);
         world.Step(1 / 60f);
-        var city = CityScene.Current!;
+        var city = CityObjects.In(world)!;
         // A city already saved there (made by the game at another map size) is cleared and filled at its own size.
         city.PlacementManager.ClearGrid();
         world.Step(1 / 60f);
