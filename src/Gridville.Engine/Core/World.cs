@@ -39,6 +39,8 @@ public sealed class World
     public CoroutineRunner Coroutines { get; } = new();
     public PhysicsWorld PhysicsWorld { get; } = new();
     public DebugLines DebugLines { get; } = new();
+    /// <summary>Every mesh and line renderer, filed for drawing; the renderer reads it instead of walking the scene.</summary>
+    public SceneRenderers Renderers { get; } = new();
     public string? ActiveSceneName { get; private set; }
     public int MainThreadId { get; }
 
@@ -127,6 +129,7 @@ public sealed class World
         if (info.late) _lateUpdatables.Add(c);
         if (c is Collider col) PhysicsWorld.Register(col);
         if (c is Rigidbody rb) PhysicsWorld.Register(rb);
+        Renderers.Register(c);
         if (c.gameObject.activeInHierarchy)
         {
             if (_constructionAwake != null) _constructionAwake.Add(c);
@@ -290,6 +293,7 @@ public sealed class World
         if (c is Collider col) PhysicsWorld.Unregister(col);
         if (c is Rigidbody rb) PhysicsWorld.Unregister(rb);
         c.IsDestroyed = true;
+        Renderers.Unregister(c);
         _componentsDestroyed++;
         c.gameObject.RemoveComponentInternal(c);
         Coroutines.StopAll(c);
