@@ -52,7 +52,7 @@ if want sample; then
 fi
 
 if want full50; then
-  "$bench" write-city "$work/full50" >/dev/null
+  "$bench" write-full-city "$work/full50" >/dev/null
   measure full50 "$work/full50"
 fi
 
@@ -62,7 +62,7 @@ if want full100; then
   if "$game" --help 2>&1 | grep -q -- '--map-size'; then
     mkdir -p "$work/full100"
     "$game" --headless --map-size 100 --data-dir "$work/full100" --seconds 0.1 >/dev/null 2>&1
-    "$bench" write-city "$work/full100" >/dev/null
+    "$bench" write-full-city "$work/full100" >/dev/null
     measure full100 "$work/full100"
   else
     echo "full100  skipped: this build has no --map-size option yet"

@@ -1,11 +1,10 @@
 using BenchmarkDotNet.Running;
 using Gridville.Benchmarks;
 
-// "write-city DIR" saves the full benchmark city into DIR instead of running benchmarks (scripts/fps.sh uses it).
-if (args.Length == 2 && args[0] == "write-city")
+// "write-full-city DIR" saves the benchmarks' full city into DIR for the game's --data-dir.
+if (args is ["write-full-city", var dir])
 {
-    Gridville.Engine.Platform.EngineLog.EchoToConsole = false;
-    Console.WriteLine(SaveBenchmarks.WriteCity(args[1]));
+    Console.WriteLine(FullCity.WriteSave(dir));
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -43,7 +43,7 @@ public class SceneFrameBenchmarks
         _world.LoadSceneNow(CityScene.Name);
         _world.Step(1 / 60f);
         var city = CityObjects.In(_world)!;
-        SaveBenchmarks.BuildCity(city);
+        FullCity.Build(city);
         _camera = city.Camera;
 
         // Walkers and car bodies spread over the road rows (every third row), half of each.

@@ -15,6 +15,8 @@ public sealed record HostOptions
     public bool Stats { get; init; }
     /// <summary>A registered scene to start in instead of the game's first scene.</summary>
     public string? Scene { get; init; }
+    /// <summary>The least important log lines kept; null keeps the build's default (debug in Debug builds, info in Release).</summary>
+    public LogLevel? LogLevel { get; init; }
     public bool Help { get; init; }
 }
 
@@ -31,6 +33,8 @@ public static class CommandLine
         "  --screenshot FILE   save the last frame as PNG on exit (window mode)\n" +
         "  --stats             print one JSON line of statistics on exit\n" +
         "  --scene NAME        start in another registered scene (Showcase: the engine showcase)\n" +
+        "  --log-level LEVEL   debug, info, warning or error: the least important lines the log file keeps\n" +
+        "                      (default info, debug in Debug builds; the terminal shows warnings and errors)\n" +
         "  --help              show this text";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -121,6 +125,21 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "Option --scene needs a scene name"; return null; }
                     options = options with { Scene = v };
+                    break;
+                }
+                case "--log-level":
+                {
+                    var v = Value();
+                    var level = v?.ToLowerInvariant() switch
+                    {
+                        "debug" => Platform.LogLevel.Debug,
+                        "info" => Platform.LogLevel.Info,
+                        "warning" => Platform.LogLevel.Warning,
+                        "error" => Platform.LogLevel.Error,
+                        _ => (LogLevel?)null,
+                    };
+                    if (level == null) { error = $"Option --log-level needs debug, info, warning or error, got {Show(v)}"; return null; }
+                    options = options with { LogLevel = level };
                     break;
                 }
                 case "--screenshot":

@@ -85,7 +85,7 @@ public sealed class GameHost
             }
             _frontend?.Render(_world);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            stats.Add(ms);
+            stats.Add(ms, gameSeconds);
             DeveloperOverlay.RecordFrame(ms);
             frames++;
             gameSeconds += Math.Clamp(dt, 0f, _world.MaximumDeltaTime);

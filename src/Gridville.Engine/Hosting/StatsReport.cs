@@ -27,6 +27,7 @@ public static class StatsReport
             ["p50"] = Math.Round(p50, 3),
             ["p99"] = Math.Round(p99, 3),
             ["max"] = Math.Round(max, 3),
+            ["maxAfterLoad"] = Math.Round(result.FrameTimes.MaxAfterLoad, 3),
         };
         return JsonSerializer.Serialize(fields);
     }

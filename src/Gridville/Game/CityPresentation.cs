@@ -127,19 +127,18 @@ public sealed class CityPresentation : Component
         {
             if (_cell is { } c && placementManager != null && placementManager.CheckIfPositionInBound(c))
             {
-                bool big = tool == ui.placeBigResidentialButton || tool == ui.placeBigIndustrialButton || tool == ui.placeBigCommercialButton;
-                size = big ? 2 : 1;
                 if (tool == ui.sellBuildingsButton)
                 {
                     // Only a structure's own cell sells it (a big one's origin): show what a press would sell.
                     var sold = placementManager.GetStructureAt(c);
-                    size = sold != null && IsBig(sold.BuildingType) ? 2 : 1;
+                    size = sold != null && sold.BuildingType.IsBig() ? 2 : 1;
                     color = sold != null ? sellColor : nothingColor;
                 }
                 else
                 {
-                    bool zone = tool != ui.placeRoadButton;
-                    color = Fits(c, size, zone) && Affordable(tool) ? buildColor : blockedColor;
+                    var kind = KindOf(tool, ui);
+                    size = kind.IsBig() ? 2 : 1;
+                    color = Fits(c, size, kind != CellType.Road) && Affordable(kind) ? buildColor : blockedColor;
                 }
                 target = c;
             }
@@ -153,7 +152,7 @@ public sealed class CityPresentation : Component
             if (structure.IsAlive() && structure!.BuildingType != CellType.Road)
             {
                 target = Vector3Int.RoundToInt(structure.transform.position);
-                size = IsBig(structure.BuildingType) ? 2 : 1;
+                size = structure.BuildingType.IsBig() ? 2 : 1;
             }
         }
         _highlight.gameObject.SetActive(target != null);
@@ -176,8 +175,6 @@ public sealed class CityPresentation : Component
     readonly Vector3[] _outline = new Vector3[5];
     (Vector3Int Cell, int Size, Color Color)? _outlineShown;
 
-    static bool IsBig(CellType type) => type is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
-
     /// <summary>The structure standing on a cell: registered there, or a two-by-two one registered one cell back on x, z or both.</summary>
     StructureModel? StructureCovering(Vector3Int cell)
     {
@@ -187,7 +184,7 @@ public sealed class CityPresentation : Component
         foreach (var (dx, dz) in BlockOriginOffsets)
         {
             var s = p.GetStructureAt(new Vector3Int(cell.x + dx, 0, cell.z + dz));
-            if (s != null && IsBig(s.BuildingType)) return s;
+            if (s != null && s.BuildingType.IsBig()) return s;
         }
         return null;
     }
@@ -209,21 +206,22 @@ public sealed class CityPresentation : Component
         return road;
     }
 
-    /// <summary>The wallet holds the picked tool's current price.</summary>
-    bool Affordable(Button tool)
+    /// <summary>What a build tool places.</summary>
+    static CellType KindOf(Button tool, UIController ui) =>
+        tool == ui.placeRoadButton ? CellType.Road :
+        tool == ui.placeResidentialButton ? CellType.Residential :
+        tool == ui.placeIndustrialButton ? CellType.Industrial :
+        tool == ui.placeCommercialButton ? CellType.Commercial :
+        tool == ui.placeBigResidentialButton ? CellType.BigResidential :
+        tool == ui.placeBigIndustrialButton ? CellType.BigIndustrial :
+        tool == ui.placeBigCommercialButton ? CellType.BigCommercial : CellType.Empty;
+
+    /// <summary>The wallet holds the kind's current price.</summary>
+    bool Affordable(CellType kind)
     {
         var r = resourcesManager;
-        var ui = uiController;
-        if (r?.Wallet == null || ui == null) return true;
-        int price =
-            tool == ui.placeRoadButton ? r.RoadPrice :
-            tool == ui.placeResidentialButton ? r.ResidentialPrice :
-            tool == ui.placeIndustrialButton ? r.IndustrialPrice :
-            tool == ui.placeCommercialButton ? r.CommercialPrice :
-            tool == ui.placeBigResidentialButton ? r.BigResidentialPrice :
-            tool == ui.placeBigIndustrialButton ? r.BigIndustrialPrice :
-            tool == ui.placeBigCommercialButton ? r.BigCommercialPrice : 0;
-        return r.Wallet.Money >= price;
+        if (r?.Wallet == null) return true;
+        return r.Wallet.Money >= r.PriceOf(kind);
     }
 
     static void OutlineCellForOverlay(Vector3Int cell)

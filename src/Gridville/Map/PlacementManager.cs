@@ -75,7 +75,7 @@ public sealed class PlacementManager : Component
         var road = GetNearestRoad(position, width, height);
         if (road.HasValue)
         {
-            if (!IsBig(type)) structure.transform.LookAt(road.Value.ToVector3());
+            if (!type.IsBig()) structure.transform.LookAt(road.Value.ToVector3());
             structure.RoadPosition = road.Value;
             EngineLog.Info("My nearest road position is: " + road.Value);
         }
@@ -98,8 +98,6 @@ public sealed class PlacementManager : Component
             }
         }
     }
-
-    static bool IsBig(CellType type) => type is >= CellType.BigResidential and <= CellType.BigCommercial;
 
     private StructureModel CreateANewStructureModel(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabIndex, int level)
     {
@@ -222,25 +220,15 @@ public sealed class PlacementManager : Component
     {
         if (!structureDictionary.TryGetValue(position, out var structure)) return;
         var kind = structure.BuildingType;
-        if (kind is CellType.Empty or CellType.None) return;
+        // Empty, None and unknown kinds cover nothing and are not for sale.
+        int size = kind.Footprint();
+        if (size == 0) return;
 
         var resources = resourcesManager;
-        int price;
-        int size;
-        switch (kind)
-        {
-            case CellType.Road: price = resources?.RoadPrice ?? 0; size = 1; break;
-            case CellType.Residential: price = resources?.ResidentialPrice ?? 0; size = 1; break;
-            case CellType.Industrial: price = resources?.IndustrialPrice ?? 0; size = 1; break;
-            case CellType.Commercial: price = resources?.CommercialPrice ?? 0; size = 1; break;
-            case CellType.BigResidential: price = resources?.BigResidentialPrice ?? 0; size = 2; break;
-            case CellType.BigIndustrial: price = resources?.BigIndustrialPrice ?? 0; size = 2; break;
-            case CellType.BigCommercial: price = resources?.BigCommercialPrice ?? 0; size = 2; break;
-            default: return;
-        }
+        int price = resources?.PriceOf(kind) ?? 0;
         // Zoned structures also pay back their bought levels; roads have none.
         int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
-        int refund = kind == CellType.Road ? price : unchecked(price + upgradePrice * (structure.Level - 1));
+        long refund = kind == CellType.Road ? price : Saturating.Add(price, Saturating.Multiply(upgradePrice, structure.Level - 1L));
 
         resources?.AddMoney(refund);
         resources?.StructureSold(structure);
