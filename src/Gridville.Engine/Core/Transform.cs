@@ -58,8 +58,6 @@ public sealed class Transform
         if (newParent != null) newParent._children.Add(this);
         else gameObject.World.AddRoot(gameObject);
         MarkDirty();
-        // A new parent may hide or show the whole subtree, dirty or not.
-        gameObject.World.Renderers.SubtreeMoved(this);
         if (worldPositionStays)
         {
             rotation = rot;

@@ -102,5 +102,5 @@ public static class RenderSettings
     /// <summary>Far away, meshes that have a coarse stand-in (<see cref="Mesh.Coarse"/>) are drawn with it.</summary>
     public static bool levelOfDetail = true;
     /// <summary>Whatever comes closer to the camera than this is drawn in full detail.</summary>
-    public static float detailDistance = 55f;
+    public static float detailDistance = 40f;
 }

@@ -10,7 +10,7 @@ namespace Gridville.Engine.Rendering;
 public sealed class SceneRenderers
 {
     /// <summary>Static chunks are this many world units wide.</summary>
-    public const float ChunkSize = 16f;
+    public const float ChunkSize = 8f;
 
     internal readonly List<MeshRenderer> Moving = new();
     internal readonly List<StaticChunk> Chunks = new();
@@ -62,21 +62,15 @@ public sealed class SceneRenderers
         _queue.Add(mr);
     }
 
-    /// <summary>A transform carrying static renderers moved.</summary>
+    /// <summary>
+    /// A transform carrying static renderers moved (or changed parent, which may also hide or show it). A moved
+    /// transform reports its whole subtree, and a static renderer's transform is read when it is filed, so none is missed.
+    /// </summary>
     internal void Moved(Transform t)
     {
         var comps = t.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is MeshRenderer { isStatic: true } mr && mr.Registry == this) Refile(mr);
-    }
-
-    /// <summary>A transform changed parent: visibility of its whole subtree may have changed with it.</summary>
-    internal void SubtreeMoved(Transform t)
-    {
-        var comps = t.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshRenderer mr && mr.Registry == this && (mr.isStatic || mr.Chunk != null)) Refile(mr);
-        for (int i = 0; i < t.childCount; i++) SubtreeMoved(t.GetChild(i));
     }
 
     /// <summary>File every renderer that changed: into the moving list, into the chunk under it, or nowhere while hidden.</summary>
