@@ -127,7 +127,7 @@ public sealed class RaylibWindow : IFrontend
             string.Create(CultureInfo.InvariantCulture, $"triangles {_scene.Triangles:N0}   draw calls {_scene.DrawCalls}   renderers {_scene.Renderers}   culled {_scene.Culled}   coarse {_scene.Simplified}"),
             string.Create(CultureInfo.InvariantCulture, $"chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}   interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
         };
-        lines.AddRange(DeveloperOverlay.CollectLines());
+        lines.AddRange(DeveloperOverlay.CollectLines(world));
         const float size = 16, pad = 8;
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, _text.Measure(l, size).X);
