@@ -67,5 +67,5 @@ public class SaveBenchmarks
 
     /// <summary>The JSON part of a load alone, for scale.</summary>
     [Benchmark]
-    public int ParseCity() => Gridville.Game.GameManager.Parse(_json, out _)!.structuresData.Count;
+    public int ParseCity() => Gridville.Persistence.CitySaving.Parse(_json, out _)!.structuresData.Count;
 }

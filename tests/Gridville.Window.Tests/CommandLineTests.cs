@@ -40,6 +40,26 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void HelpNamesTheVersionSetInTheBuildProperties()
+    {
+        using var game = GameProcess.Start(new[] { "--help" }, display: null);
+        Assert.Equal(0, game.WaitForExit(Timeout));
+        Assert.Equal($"Gridville {BuildVersion()}", game.Stdout[0]);
+        Assert.Contains(game.Stdout, l => l.TrimStart().StartsWith("--headless", StringComparison.Ordinal));
+    }
+
+    /// <summary>The version the build properties give this test's configuration (Release: the dotted one).</summary>
+    static string BuildVersion()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent!;
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
+        string Property(string name) => props.Descendants(name).Single().Value;
+        bool release = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name == "Release";
+        return release ? Property("GameReleaseVersion") : Property("GameDevelopmentBuild");
+    }
+
+    [Fact]
     public void WindowModeWithoutADisplaySaysWhatToDo()
     {
         using var game = GameProcess.Start(new[] { "--seconds", "1" }, display: null);

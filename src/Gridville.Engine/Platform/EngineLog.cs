@@ -16,7 +16,7 @@ public static class EngineLog
 {
     static readonly object Gate = new();
     static readonly List<LogEntry> _captured = new();
-    static StreamWriter? _file;
+    static LogFile? _file;
     static int _warnings, _errors;
 
 #if DEBUG
@@ -80,8 +80,12 @@ public static class EngineLog
                 if (toConsole) Console.Error.WriteLine(line);
                 if (_file != null)
                 {
-                    try { _file.WriteLine(line); _file.Flush(); }
-                    catch (IOException) { _file = null; }
+                    try { _file.WriteLine(line); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        CloseFileLocked();
+                        Console.Error.WriteLine($"The log file stopped: {ex.Message}");
+                    }
                 }
             }
         }
@@ -107,23 +111,30 @@ public static class EngineLog
         lock (Gate) { _captured.Clear(); _warnings = 0; _errors = 0; }
     }
 
-    /// <summary>Open (append) the log file; failures leave the file log off.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Start a new log file, keeping the earlier ones (see <see cref="LogFile"/>); failures leave the file
+    /// log off. Answers whether the file is open.
+    /// </summary>
+    public static bool OpenFile(string path, long maxBytes = LogFile.DefaultMaxBytes)
     {
+        IReadOnlyList<string> notes;
         lock (Gate)
         {
             CloseFileLocked();
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+                _file = LogFile.Open(path, maxBytes);
+                notes = _file.Notes;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 _file = null;
                 Console.Error.WriteLine($"Cannot open log file {path}: {ex.Message}");
+                return false;
             }
         }
+        foreach (var note in notes) Warning(note);
+        return true;
     }
 
     public static void CloseFile() { lock (Gate) CloseFileLocked(); }

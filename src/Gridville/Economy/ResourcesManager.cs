@@ -51,12 +51,12 @@ public sealed class ResourcesManager : Component
     public int CommercialCount { get; private set; }
 
     private Wallet? _wallet;
-    private int _totalIncomeInSec;
+    private long _totalIncomeInSec;
 
     /// <summary>The wallet made at start-up (the advert reward credits it directly).</summary>
     public Wallet? Wallet => _wallet;
     /// <summary>Money paid in every second.</summary>
-    public int TotalIncomeInSec => _totalIncomeInSec;
+    public long TotalIncomeInSec => _totalIncomeInSec;
     /// <summary>The amount of money, 0 before start-up.</summary>
     public long Money => _wallet != null ? _wallet.Money : 0;
 
@@ -129,7 +129,7 @@ public sealed class ResourcesManager : Component
 
     public bool TryToPayFor(int price) => _wallet != null && _wallet.TryToPayFor(price);
 
-    public void AddMoney(int value) => _wallet?.AddMoney(value);
+    public void AddMoney(long value) => _wallet?.AddMoney(value);
 
     public void StructureBuilt(StructureModel structure)
     {
@@ -154,22 +154,22 @@ public sealed class ResourcesManager : Component
     {
         var kind = structure.BuildingType;
         int count = change switch { Change.Built => 1, Change.Sold => -1, _ => 0 };
-        unchecked
+        switch (kind.Zone())
         {
-            switch (kind.Zone())
-            {
-                case CellType.Residential: ResidentialCount += count; break;
-                case CellType.Industrial: IndustrialCount += count; break;
-                case CellType.Commercial:
-                    CommercialCount += count;
-                    // Each level of a shop earns 1 a second, of a big one the multiplier.
-                    int perLevel = kind.IsBig() ? bigStructuresMultiplier : 1;
-                    _totalIncomeInSec += change == Change.Upgraded ? perLevel : count * structure.Level * perLevel;
-                    break;
-            }
+            case CellType.Residential: ResidentialCount += count; break;
+            case CellType.Industrial: IndustrialCount += count; break;
+            case CellType.Commercial:
+                CommercialCount += count;
+                // Each level of a shop earns 1 a second, of a big one the multiplier. 64-bit and
+                // saturating: a hand-edited level must not wrap the income into a loss.
+                long perLevel = kind.IsBig() ? bigStructuresMultiplier : 1;
+                AddIncome(change == Change.Upgraded ? perLevel : Saturating.Multiply(count * (long)structure.Level, perLevel));
+                break;
         }
         UpdatePrices();
     }
+
+    void AddIncome(long amount) => _totalIncomeInSec = Saturating.Add(_totalIncomeInSec, amount);
 
     /// <summary>The current price of a kind: a road tile's or a zoned structure's; 0 for the rest.</summary>
     public int PriceOf(CellType kind) => kind switch

@@ -228,7 +228,7 @@ public sealed class PlacementManager : Component
         int price = resources?.PriceOf(kind) ?? 0;
         // Zoned structures also pay back their bought levels; roads have none.
         int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
-        int refund = kind == CellType.Road ? price : unchecked(price + upgradePrice * (structure.Level - 1));
+        long refund = kind == CellType.Road ? price : Saturating.Add(price, Saturating.Multiply(upgradePrice, structure.Level - 1L));
 
         resources?.AddMoney(refund);
         resources?.StructureSold(structure);

@@ -24,6 +24,7 @@ public sealed class CityObjects : Component
     public InputManager InputManager = null!;
     public ObjectDetector ObjectDetector = null!;
     public SaveSystem SaveSystem = null!;
+    public NoticePanel NoticePanel = null!;
     public AudioPlayer AudioPlayer = null!;
     public UIController UIController = null!;
     public GameObject CameraRig = null!;

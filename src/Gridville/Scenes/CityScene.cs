@@ -168,6 +168,9 @@ public static class CityScene
         // ---- interface (owned by interface): camera controller, canvas and panels, map presentation.
         CityInterface.Build(city);
         // ---- end interface
+
+        // Messages about the player's files, above everything else.
+        city.NoticePanel = NoticePanel.AddTo();
     }
 
     static StructurePrefabWeighted[] Weighted(StructureLook[] looks) =>

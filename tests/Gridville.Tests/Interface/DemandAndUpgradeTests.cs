@@ -150,7 +150,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal("1 +1", _ui.Text("resourceCountText"));
 
         long money = _ui.City.Money;
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         int saves = _ui.City.SaveCount;
         _ui.Click("upgradeButton");
         Assert.Equal(money - CityScene.UpgradePrice, _ui.City.Money);
@@ -183,7 +183,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal(name, _ui.Text("structureNameText"));
         var sprite = name switch { "Residential" => Upgrades.citizenSprite, "Industrial" => Upgrades.workplaceSprite, _ => Upgrades.moneySprite };
         Assert.Same(sprite, Upgrades.resourceImage!.sprite);
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         _ui.Click("upgradeButton");
         Assert.Equal(income + incomeGain, _ui.City.Resources.TotalIncomeInSec);
     }
@@ -284,7 +284,7 @@ public sealed class UpgradeTests : IDisposable
         _ui.Pick("sellBuildingsButton");
         long money = _ui.City.Money;
         int price = _ui.City.Resources.CommercialPrice;
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         _ui.ClickCell(20, 25);
         Assert.Equal(money + price + 2 * CityScene.UpgradePrice, _ui.City.Money);
         Assert.Equal(income - 3, _ui.City.Resources.TotalIncomeInSec);
