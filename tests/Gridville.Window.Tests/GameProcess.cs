@@ -59,7 +59,12 @@ sealed class GameProcess : IDisposable
 
     void CheckExit()
     {
-        if (_stdoutDone == 1 && _stderrDone == 1 && _process.HasExited) _exited.TrySetResult();
+        // The exit and end-of-output callbacks come on pool threads and may arrive after Dispose.
+        try
+        {
+            if (_stdoutDone == 1 && _stderrDone == 1 && _process.HasExited) _exited.TrySetResult();
+        }
+        catch (InvalidOperationException) { _exited.TrySetResult(); }
     }
 
     public IReadOnlyList<string> Stdout => _stdout.ToArray();

@@ -11,8 +11,8 @@ namespace Gridville.Traffic;
 public sealed class AdjacencyGraph
 {
     const float SameSpotSquared = 0.0001f;
-    // Bucket edge of the position index: two positions closer than 0.01 lie in neighbouring buckets.
-    const float BucketSize = 0.01f;
+    // Bucket edge of the position index; markers stand a tenth of a unit apart or more, so a bucket holds a few.
+    const float BucketSize = 0.25f;
 
     readonly OrderedDictionary<Vertex, List<Vertex>> adjacencyDictionary = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(int x, int y, int z), List<Vertex>> buckets = new();
@@ -38,17 +38,26 @@ public sealed class AdjacencyGraph
     /// <remarks>Vertices are indexed where they were added; the graph's vertices are not moved afterwards.</remarks>
     internal Vertex? GetVertexAt(Vector3 position)
     {
-        var (bx, by, bz) = BucketOf(position);
+        var (x0, x1) = Span(position.X);
+        var (y0, y1) = Span(position.Y);
+        var (z0, z1) = Span(position.Z);
         Vertex? best = null;
-        int bestOrder = int.MaxValue;
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dz = -1; dz <= 1; dz++)
+        int bestOrder = -1;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
                 {
-                    if (!buckets.TryGetValue((bx + dx, by + dy, bz + dz), out var list)) continue;
+                    if (!buckets.TryGetValue((x, y, z), out var list)) continue;
                     foreach (var vertex in list)
                     {
                         if (!CompareVertices(position, vertex.Position)) continue;
+                        if (best == null)
+                        {
+                            best = vertex;
+                            continue;
+                        }
+                        // Several vertices within reach (possible when added through the vertex overload): the earliest wins.
+                        if (bestOrder < 0) bestOrder = adjacencyDictionary.IndexOf(best);
                         int order = adjacencyDictionary.IndexOf(vertex);
                         if (order < bestOrder)
                         {
@@ -58,6 +67,18 @@ public sealed class AdjacencyGraph
                     }
                 }
         return best;
+    }
+
+    // Buckets are much wider than the 0.01 of a match, so a lookup reads the neighbouring bucket of an
+    // axis only when the position lies that close to the bucket's edge (with a little room for rounding).
+    const float EdgeRoom = 0.011f;
+
+    static (int first, int last) Span(float value)
+    {
+        float scaled = value / BucketSize;
+        int bucket = (int)MathF.Floor(scaled);
+        float inside = (scaled - bucket) * BucketSize;
+        return (inside < EdgeRoom ? bucket - 1 : bucket, BucketSize - inside < EdgeRoom ? bucket + 1 : bucket);
     }
 
     static (int, int, int) BucketOf(Vector3 p) =>

@@ -44,8 +44,10 @@ public class GraphReferenceTests
         }
     }
 
-    // Positions on a lattice of 0.004 with a little jitter: neighbours within 0.01 are common.
-    static Vector3 Crowded(Random r) => new(r.Next(12) * 0.004f + (float)r.NextDouble() * 0.001f, r.Next(2) * 0.006f, r.Next(12) * 0.004f);
+    // Positions on a lattice of 0.003 with a little jitter: neighbours within 0.01 are common. The ranges
+    // straddle 0 and 0.25 (the index's bucket edges), where a lookup must read two buckets.
+    static Vector3 Crowded(Random r) =>
+        new(0.232f + r.Next(12) * 0.003f + (float)r.NextDouble() * 0.001f, -0.012f + r.Next(9) * 0.003f, -0.015f + r.Next(12) * 0.003f);
 
     // Positions on a coarse grid: many equal priorities, many routes of equal edge count.
     static Vector3 Coarse(Random r) => new(r.Next(6) * 0.5f, 0, r.Next(6) * 0.5f);
