@@ -72,10 +72,29 @@ public sealed class RaylibWindow : IFrontend
 
     public void BeginFrame()
     {
+        ApplyFullScreen();
         _frameStart = _clock.Elapsed.TotalSeconds;
         _frameStarts.Enqueue(_frameStart);
         while (_frameStarts.Count > 1 && _frameStart - _frameStarts.Peek() > 1.0) _frameStarts.Dequeue();
         UpdateScreen();
+    }
+
+    bool _fullScreen;
+    int _windowedWidth, _windowedHeight;
+
+    /// <summary>Follows <see cref="Screen.fullScreen"/>: a borderless window the size of the monitor, or the window size it had before.</summary>
+    void ApplyFullScreen()
+    {
+        if (Screen.fullScreen == _fullScreen) return;
+        _fullScreen = Screen.fullScreen;
+        if (_fullScreen)
+        {
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
+        }
+        RL.ToggleBorderlessWindowed();
+        if (!_fullScreen && _windowedWidth > 0) RL.SetWindowSize(_windowedWidth, _windowedHeight);
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"{(_fullScreen ? "Full screen" : "Windowed")}: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}"));
     }
 
     static void UpdateScreen()
@@ -123,7 +142,7 @@ public sealed class RaylibWindow : IFrontend
             string.Create(CultureInfo.InvariantCulture, $"renderers {_scene.Renderers}   culled {_scene.Culled}   draw calls {_scene.DrawCalls}   chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}"),
             string.Create(CultureInfo.InvariantCulture, $"interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
         };
-        lines.AddRange(DeveloperOverlay.CollectLines());
+        lines.AddRange(DeveloperOverlay.CollectLines(world));
         const float size = 16, pad = 8;
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, _text.Measure(l, size).X);

@@ -12,6 +12,7 @@ namespace Gridville.Game;
 /// What the map shows around the tools: the grid lines while a tool is picked, the cell (or two-by-two
 /// block) under the pointer, and the developer overlay's lines about the pointer, the tool and the economy.
 /// </summary>
+[UpdateOncePerFrame]
 public sealed class CityPresentation : Component
 {
     public UIController? uiController;
@@ -29,6 +30,8 @@ public sealed class CityPresentation : Component
     public Color nothingColor = new(1f, 1f, 1f, 0.6f);
     public float gridLineWidth = 0.05f;
     public float highlightWidth = 0.12f;
+    /// <summary>The player's setting: grid lines while a tool is picked, or none.</summary>
+    public bool gridOverlay = true;
 
     GameObject? _grid;
     LineRenderer? _highlight;
@@ -68,18 +71,13 @@ public sealed class CityPresentation : Component
         _highlight.width = highlightWidth;
         highlight.SetActive(false);
 
-        // One city's lines at a time: a presentation left behind by an earlier world gives way.
-        foreach (var line in _registeredLines) DeveloperOverlay.Lines.Remove(line);
         _overlayLines = new Func<string>[] { PointerLine, ToolLine, EconomyLine };
-        DeveloperOverlay.Lines.AddRange(_overlayLines);
-        _registeredLines = _overlayLines;
+        gameObject.World.OverlayLines.AddRange(_overlayLines);
     }
-
-    static Func<string>[] _registeredLines = Array.Empty<Func<string>>();
 
     public override void OnDestroy()
     {
-        foreach (var line in _overlayLines) DeveloperOverlay.Lines.Remove(line);
+        foreach (var line in _overlayLines) gameObject.World.OverlayLines.Remove(line);
     }
 
     GameObject BuildGrid(int width, int height)
@@ -104,7 +102,7 @@ public sealed class CityPresentation : Component
     public override void Update()
     {
         var tool = ActiveTool;
-        _grid?.SetActive(tool != null);
+        _grid?.SetActive(tool != null && gridOverlay);
         _cell = PointerCell();
         UpdateHighlight(tool);
         if (DeveloperOverlay.Visible && _cell is { } cell) OutlineCellForOverlay(cell);

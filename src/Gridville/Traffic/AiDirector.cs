@@ -13,7 +13,7 @@ namespace Gridville.Traffic;
 /// of searching in a frame and goes on in the next frames, so a big city never stalls a frame; the shares
 /// are counts, not times, so a seed gives the same agents on every run.
 /// </summary>
-public sealed class AiDirector : Component
+public sealed class AiDirector : Component, IStatsSource
 {
     /// <summary>Requests (one agent each, or a skip) per frame of a spawning cycle.</summary>
     public const int RequestsPerFrame = 40;
@@ -57,6 +57,8 @@ public sealed class AiDirector : Component
     {
         if (isTrafficSpawnEnabled) StartCoroutine(SpawnTraffic());
     }
+
+    public void WriteStats(IDictionary<string, object?> into) => TrafficStats.WriteTo(gameObject.World, into);
 
     public IEnumerator SpawnTraffic()
     {
