@@ -16,7 +16,7 @@ public static class FullCity
     /// Road rows every third row; the two rows between filled with houses, shops and factories, every tenth a big one.
     /// <paramref name="connected"/> adds three road columns across the rows, so agents can travel the whole city.
     /// </summary>
-    public static void Build(CityObjects city, bool connected = false)
+    public static void Build(CityObjects city, bool connected = false, int structures = Structures)
     {
         var roads = city.RoadManager;
         var builder = city.StructureManager;
@@ -45,14 +45,14 @@ public static class FullCity
         for (int z = 1; z + 1 < placement.height; z += 3)
             for (int x = 0; x < placement.width; x++)
             {
-                if (x % 10 == 0 && count < Structures && FreeSquare(placement, x, z))
+                if (x % 10 == 0 && count < structures && FreeSquare(placement, x, z))
                 {
                     builder.PlaceLoadedStructure(new Vector3Int(x, 0, z), count % 2, bigKinds[count % 3], 1 + count % 3);
                     count++;
                     x++;
                     continue;
                 }
-                for (int dz = 0; dz < 2 && count < Structures; dz++)
+                for (int dz = 0; dz < 2 && count < structures; dz++)
                 {
                     var cell = new Vector3Int(x, 0, z + dz);
                     if (!placement.CheckIfPositionIsFree(cell)) continue;
@@ -66,7 +66,10 @@ public static class FullCity
         placement.CheckIfPositionIsFree(new Vector3Int(x, 0, z)) && placement.CheckIfPositionIsFree(new Vector3Int(x + 1, 0, z))
         && placement.CheckIfPositionIsFree(new Vector3Int(x, 0, z + 1)) && placement.CheckIfPositionIsFree(new Vector3Int(x + 1, 0, z + 1));
 
-    /// <summary>Builds the city in a fresh data folder and saves it there, so the game can open it (--data-dir).</summary>
+    /// <summary>
+    /// Builds the city in a data folder and saves it there, so the game can open it (--data-dir). A folder that
+    /// already holds a city of another map size (made by the game) is cleared and filled whole at that size.
+    /// </summary>
     public static string WriteSave(string dataDir, bool connected = false)
     {
         Directory.CreateDirectory(dataDir);
@@ -78,7 +81,10 @@ public static class FullCity
         world.LoadSceneNow(CityScene.Name);
         world.Step(1 / 60f);
         var city = CityObjects.In(world)!;
-        Build(city, connected);
+        var placement = city.PlacementManager;
+        placement.ClearGrid();
+        world.Step(1 / 60f);
+        Build(city, connected, placement.width == 50 && placement.height == 50 ? Structures : int.MaxValue);
         city.GameManager.SaveGame();
         PlayerPrefs.Reopen();
         return city.SaveSystem.FilePath;
