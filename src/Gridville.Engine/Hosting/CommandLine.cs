@@ -8,7 +8,7 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public bool Headless { get; init; }
-    /// <summary>Seconds of game time to run before exiting; null runs until the window closes.</summary>
+    /// <summary>Seconds of host time to run before exiting; null runs until the window closes.</summary>
     public double? Seconds { get; init; }
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -30,7 +30,7 @@ public static class CommandLine
         "  --data-dir DIR      keep preferences, saves and the log in DIR\n" +
         "  --seed N            seed the engine random generator (an integer)\n" +
         "  --headless          run without a window (no rendering, fixed 1/60 s frames)\n" +
-        "  --seconds S         run S seconds of game time, then exit\n" +
+        "  --seconds S         run S seconds (host time, paused or not), then exit\n" +
         "  --script FILE       replay the scripted input steps of a JSON file\n" +
         "  --screenshot FILE   save the last frame as PNG on exit (window mode)\n" +
         "  --stats             print one JSON line of statistics on exit\n" +

@@ -12,6 +12,9 @@ public static class StatsReport
             ["money"] = 0,
             ["frames"] = result.Frames,
             ["seconds"] = Math.Round(result.Seconds, 3),
+            ["gameSeconds"] = Math.Round(result.GameSeconds, 3),
+            ["paused"] = result.Paused,
+            ["gameSpeed"] = result.GameSpeed,
         };
         if (gameStats != null)
         {

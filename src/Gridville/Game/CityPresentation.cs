@@ -12,6 +12,7 @@ namespace Gridville.Game;
 /// What the map shows around the tools: the grid lines while a tool is picked, the cell (or two-by-two
 /// block) under the pointer, and the developer overlay's lines about the pointer, the tool and the economy.
 /// </summary>
+[UpdateOncePerFrame]
 public sealed class CityPresentation : Component
 {
     public UIController? uiController;

@@ -15,7 +15,7 @@ public sealed class InterfaceFixture : IDisposable
     {
         Screen.width = 1280;
         Screen.height = 800;
-        City = new CityFixture(prepare);
+        City = new CityFixture(prepare, overview: false);
     }
 
     public CityObjects UI => City.City;
