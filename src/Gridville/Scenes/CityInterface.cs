@@ -102,9 +102,6 @@ public static class CityInterface
         view.cameraMovement = city.CameraMovement;
         view.placementManager = city.PlacementManager;
         view.maxDistance = CityScene.CameraDistance * MapScale(city);
-
-        GameBootstrap.StatsProviders.RemoveAll(p => p == StatsProvider);
-        GameBootstrap.StatsProviders.Add(StatsProvider);
     }
 
     // ---- camera --------------------------------------------------------------------
@@ -432,17 +429,5 @@ public static class CityInterface
         });
         veil.SetActive(false);
         return veil;
-    }
-
-    // ---- stats ---------------------------------------------------------------------
-
-    static void StatsProvider(IDictionary<string, object?> stats)
-    {
-        var city = World.HasCurrent ? CityObjects.In(World.Current) : null;
-        if (city == null || city.UpgradeController.IsMissing() || city.PlacementManager.IsMissing()) return;
-        stats["upgradeMode"] = city.UpgradeController.IsUpgradeMode;
-        int levels = 0;
-        foreach (var structure in city.PlacementManager.structureDictionary.Values) levels += structure.Level;
-        stats["levels"] = levels;
     }
 }
