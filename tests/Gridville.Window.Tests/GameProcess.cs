@@ -59,7 +59,15 @@ sealed class GameProcess : IDisposable
 
     void CheckExit()
     {
-        if (_stdoutDone == 1 && _stderrDone == 1 && _process.HasExited) _exited.TrySetResult();
+        // The readers' last callbacks may come after Dispose has let the process go.
+        try
+        {
+            if (_stdoutDone == 1 && _stderrDone == 1 && _process.HasExited) _exited.TrySetResult();
+        }
+        catch (InvalidOperationException)
+        {
+            _exited.TrySetResult();
+        }
     }
 
     public IReadOnlyList<string> Stdout => _stdout.ToArray();

@@ -87,7 +87,6 @@ public static class CityScene
         city.SaveSystem.saveDataIndex = SaveSlot;
         // The ground, the trees and the camera follow the map, so its size is read before they are made.
         int size = SavedMapSize.For(city.SaveSystem.FilePath, GameBootstrap.NewCityMapSize);
-        EngineLog.Info("City map: " + MapSizes.Describe(size));
 
         var sound = new GameObject("AudioPlayer");
         var source = sound.AddComponent<AudioSource>();
