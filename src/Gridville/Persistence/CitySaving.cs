@@ -205,7 +205,7 @@ public sealed class CitySaving
     /// <summary>Starts over with an empty map of the given size (the present one when null).</summary>
     public void Reset(int? mapSize = null)
     {
-        EncryptedPlayerPrefs.DeleteAll();
+        Game.PlayerPreferences.KeepAcross(EncryptedPlayerPrefs.DeleteAll);
         _saveSystem?.DeleteAllData();
         // A size other than a first start's is kept with the new, empty city, so the scene built next
         // reads it like any saved city's.
