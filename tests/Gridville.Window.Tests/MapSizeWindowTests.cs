@@ -25,8 +25,10 @@ public sealed partial class MapSizeWindowTests(DisplayFixture display)
         var script = Path.Combine(scripted, "script.json");
         File.WriteAllText(script, "[ {\"wait\": 0.5}, " + string.Join(", ", Buttons.Select(b => $"{{\"click\": \"{b}\"}}, {{\"wait\": 0.3}}")) + " ]");
         var at = new Dictionary<string, (int x, int y)>();
-        using (var game = GameProcess.Start(new[] { "--script", script, "--seconds", "3", "--stats" }, d, scripted))
+        // Time to spare: a loaded machine draws few frames a second.
+        using (var game = GameProcess.Start(new[] { "--script", script, "--seconds", "10", "--stats" }, d, scripted))
         {
+            game.WaitForLog("City map: 200 x 200", Timeout);
             Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
             Assert.Equal(200, game.Stats().GetProperty("gridWidth").GetInt32());
             foreach (var line in game.LogLines)

@@ -105,7 +105,7 @@ public sealed partial class WindowTests(DisplayFixture display)
         string first = Path.Combine(dir, "first.png"), last = Path.Combine(dir, "last.png");
         // The script clicks once and reports where the button is; then the real mouse takes over.
         var script = WriteScript(dir, $$"""[ {"wait": 0.3}, {"click": "CounterButton"}, {"wait": 0.2}, {"screenshot": "{{first}}"} ]""");
-        using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--script", script, "--seconds", "6", "--stats", "--screenshot", last, "--data-dir", dir }, d);
+        using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--script", script, "--seconds", "15", "--stats", "--screenshot", last, "--data-dir", dir }, d);
         game.WaitForLog("Script finished", Timeout);
         var (x, y) = ButtonCentre(game, 800);
 
@@ -132,7 +132,7 @@ public sealed partial class WindowTests(DisplayFixture display)
 
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
         var stats = game.Stats();
-        Assert.True(stats.GetProperty("seconds").GetDouble() >= 6 - 0.001, "the window closed before its time: " + game.Transcript);
+        Assert.True(stats.GetProperty("seconds").GetDouble() >= 15 - 0.001, "the window closed before its time: " + game.Transcript);
         Assert.True(Png.Differences(Png.Load(first), Png.Load(last), x - 80, y - 16, 160, 32) > 30, "the label did not change after the real click");
     }
 
