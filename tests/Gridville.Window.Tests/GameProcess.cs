@@ -14,6 +14,8 @@ sealed class GameProcess : IDisposable
     int _stdoutDone, _stderrDone;
 
     public string DataDir { get; }
+    /// <summary>The game's process id: which window is this game's when several are open.</summary>
+    public int Pid => _process.Id;
 
     GameProcess(Process process, string dataDir)
     {

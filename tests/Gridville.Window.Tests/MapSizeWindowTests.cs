@@ -9,7 +9,8 @@ public sealed partial class MapSizeWindowTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     const int Height = 800;
-    static readonly string[] Buttons = ["resetButton", "mapSize200Button", "resetConfirmButton"];
+    // A first start greets the player with a card: it goes first.
+    static readonly string[] Buttons = ["welcomeDismissButton", "resetButton", "mapSize200Button", "resetConfirmButton"];
 
     [GeneratedRegex(@"Script: click (?<name>\w+) at \((?<x>[-0-9.]+), (?<y>[-0-9.]+)\)")]
     private static partial Regex ClickLine();
@@ -47,7 +48,7 @@ public sealed partial class MapSizeWindowTests(DisplayFixture display)
         string shot = Path.Combine(dir, "bigger.png");
         using var player = GameProcess.Start(new[] { "--seconds", "20", "--stats", "--screenshot", shot }, d, dir);
         player.WaitForLog("City map: 50 x 50", Timeout);
-        var found = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
+        var found = Tool.Run("xdotool", new[] { "search", "--sync", "--pid", player.Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
         Assert.True(found.exitCode == 0, "no window titled Gridville: " + found.stderr);
         string wid = found.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         foreach (var b in Buttons)

@@ -109,7 +109,7 @@ public sealed partial class WindowTests(DisplayFixture display)
         game.WaitForLog("Script finished", Timeout);
         var (x, y) = ButtonCentre(game, 800);
 
-        var found = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
+        var found = Tool.Run("xdotool", new[] { "search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
         Assert.True(found.exitCode == 0, "no window titled Gridville: " + found.stderr);
         string wid = found.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         // A press and release inside one frame is lost by the window layer, so hold the button a moment.
