@@ -51,6 +51,8 @@ public sealed partial class MapSizeWindowTests(DisplayFixture display)
         var found = Tool.Run("xdotool", new[] { "search", "--sync", "--pid", player.Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
         Assert.True(found.exitCode == 0, "no window titled Gridville: " + found.stderr);
         string wid = found.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // Nothing else may lie over it where the pointer goes: X gives the click to the topmost window.
+        XDo(d, "windowraise", wid);
         foreach (var b in Buttons)
         {
             var (x, y) = at[b];
@@ -58,7 +60,7 @@ public sealed partial class MapSizeWindowTests(DisplayFixture display)
             Thread.Sleep(200);
             // A press and release inside one frame is lost by the window layer, so hold the button a moment.
             XDo(d, "mousedown", "1");
-            Thread.Sleep(100);
+            Thread.Sleep(300);
             XDo(d, "mouseup", "1");
             Thread.Sleep(400);
         }

@@ -112,11 +112,14 @@ public sealed partial class WindowTests(DisplayFixture display)
         var found = Tool.Run("xdotool", new[] { "search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
         Assert.True(found.exitCode == 0, "no window titled Gridville: " + found.stderr);
         string wid = found.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // Nothing else may lie over it where the pointer goes: X gives the click to the topmost window.
+        XDo(d, "windowraise", wid);
         // A press and release inside one frame is lost by the window layer, so hold the button a moment.
         XDo(d, "mousemove", "--window", wid, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(150);
+        // A loaded machine may take 100 ms and more over a frame: hold for several.
         XDo(d, "mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(300);
         XDo(d, "mouseup", "1");
         game.WaitForLog("Showcase counter: Clicks: 2", TimeSpan.FromSeconds(20));
 
@@ -124,9 +127,9 @@ public sealed partial class WindowTests(DisplayFixture display)
         foreach (var key in new[] { "Escape", "F3" })
         {
             XDo(d, "keydown", key);
-            Thread.Sleep(80);
+            Thread.Sleep(300);
             XDo(d, "keyup", key);
-            Thread.Sleep(80);
+            Thread.Sleep(300);
         }
         game.WaitForLog("Developer overlay on", TimeSpan.FromSeconds(20));
 
