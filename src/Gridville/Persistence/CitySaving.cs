@@ -203,6 +203,7 @@ public sealed class CitySaving
     public void Reset()
     {
         Game.PlayerPreferences.KeepAcross(EncryptedPlayerPrefs.DeleteAll);
+        World.Current.FindObjectOfType<Game.StatisticsRecorder>()?.Forget();
         _saveSystem?.DeleteAllData();
         var world = World.Current;
         if (world.ActiveSceneName != null) world.LoadScene(world.ActiveSceneName);
