@@ -72,10 +72,29 @@ public sealed class RaylibWindow : IFrontend
 
     public void BeginFrame()
     {
+        ApplyFullScreen();
         _frameStart = _clock.Elapsed.TotalSeconds;
         _frameStarts.Enqueue(_frameStart);
         while (_frameStarts.Count > 1 && _frameStart - _frameStarts.Peek() > 1.0) _frameStarts.Dequeue();
         UpdateScreen();
+    }
+
+    bool _fullScreen;
+    int _windowedWidth, _windowedHeight;
+
+    /// <summary>Follows <see cref="Screen.fullScreen"/>: a borderless window the size of the monitor, or the window size it had before.</summary>
+    void ApplyFullScreen()
+    {
+        if (Screen.fullScreen == _fullScreen) return;
+        _fullScreen = Screen.fullScreen;
+        if (_fullScreen)
+        {
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
+        }
+        RL.ToggleBorderlessWindowed();
+        if (!_fullScreen && _windowedWidth > 0) RL.SetWindowSize(_windowedWidth, _windowedHeight);
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"{(_fullScreen ? "Full screen" : "Windowed")}: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}"));
     }
 
     static void UpdateScreen()
