@@ -121,10 +121,11 @@ public sealed class CitySaveFileTests
     }
 
     [Fact]
-    public void Without_a_file_the_start_logs_the_load_error_and_writes_nothing()
+    public void Without_a_file_the_start_says_a_new_city_begins_and_writes_nothing()
     {
         using var city = new CityFixture();
-        Assert.Equal(1, EngineLog.Count("Error when loading the file ", LogLevel.Error));
+        Assert.Equal(1, EngineLog.Count("No saved city: starting a new one", LogLevel.Info));
+        Assert.Equal(0, EngineLog.ErrorCount);
         Assert.Empty(city.Placement.structureDictionary);
         Assert.False(File.Exists(city.SavePath));
     }
