@@ -32,6 +32,7 @@ public sealed class PlacementManager : Component
     public override void Start()
     {
         placementGrid = new Grid(width, height);
+        EngineLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"City map: {width} x {height}"));
     }
 
     // ---- grid queries ------------------------------------------------------------
