@@ -105,35 +105,21 @@ public sealed partial class WindowTests(DisplayFixture display)
         string first = Path.Combine(dir, "first.png"), last = Path.Combine(dir, "last.png");
         // The script clicks once and reports where the button is; then the real mouse takes over.
         var script = WriteScript(dir, $$"""[ {"wait": 0.3}, {"click": "CounterButton"}, {"wait": 0.2}, {"screenshot": "{{first}}"} ]""");
-<<<<<<< HEAD
-        // Long enough for the real mouse and keys to arrive on a busy machine, where finding the window alone can take seconds.
-        const int seconds = 12;
-        using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--script", script, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--stats", "--screenshot", last, "--data-dir", dir }, d);
-=======
         using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--script", script, "--seconds", "15", "--stats", "--screenshot", last, "--data-dir", dir }, d);
->>>>>>> main
         game.WaitForLog("Script finished", Timeout);
         var (x, y) = ButtonCentre(game, 800);
 
         var found = Tool.Run("xdotool", new[] { "search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
         Assert.True(found.exitCode == 0, "no window titled Gridville: " + found.stderr);
         string wid = found.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-<<<<<<< HEAD
-        // A press and release inside one frame is lost by the window layer, so hold the button for several frames.
-=======
         // Nothing else may lie over it where the pointer goes: X gives the click to the topmost window.
         XDo(d, "windowraise", wid);
         // A press and release inside one frame is lost by the window layer, so hold the button a moment.
->>>>>>> main
         XDo(d, "mousemove", "--window", wid, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(150);
         // A loaded machine may take 100 ms and more over a frame: hold for several.
         XDo(d, "mousedown", "1");
-<<<<<<< HEAD
-        Thread.Sleep(250);
-=======
         Thread.Sleep(300);
->>>>>>> main
         XDo(d, "mouseup", "1");
         game.WaitForLog("Showcase counter: Clicks: 2", TimeSpan.FromSeconds(20));
 
@@ -141,11 +127,7 @@ public sealed partial class WindowTests(DisplayFixture display)
         foreach (var key in new[] { "Escape", "F3" })
         {
             XDo(d, "keydown", key);
-<<<<<<< HEAD
-            Thread.Sleep(250);
-=======
             Thread.Sleep(300);
->>>>>>> main
             XDo(d, "keyup", key);
             Thread.Sleep(300);
         }
@@ -153,11 +135,7 @@ public sealed partial class WindowTests(DisplayFixture display)
 
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
         var stats = game.Stats();
-<<<<<<< HEAD
-        Assert.True(stats.GetProperty("seconds").GetDouble() >= seconds - 0.001, "the window closed before its time: " + game.Transcript);
-=======
         Assert.True(stats.GetProperty("seconds").GetDouble() >= 15 - 0.001, "the window closed before its time: " + game.Transcript);
->>>>>>> main
         Assert.True(Png.Differences(Png.Load(first), Png.Load(last), x - 80, y - 16, 160, 32) > 30, "the label did not change after the real click");
     }
 
