@@ -42,8 +42,7 @@ public sealed class RoadAccess
         if (_skipped.Count == 0) return;
         var text = new StringBuilder();
         text.Append("Traffic: ").Append(_skipped.Count)
-            .Append(_skipped.Count == 1 ? " structure has" : " structures have")
-            .Append(" no road beside it and sends nobody: ");
+            .Append(_skipped.Count == 1 ? " structure has no road beside it and sends nobody: " : " structures have no road beside them and send nobody: ");
         const int Named = 10;
         text.AppendJoin(", ", _skipped.Take(Named).Select(s => $"{s.BuildingType} at {Vector3Int.RoundToInt(s.transform.position)}"));
         if (_skipped.Count > Named) text.Append(", ...");
