@@ -38,7 +38,8 @@ public sealed class NoRoadSigns : Component
         foreach (var structure in placement.structureDictionary.Values)
         {
             if (structure.IsMissing() || structure.BuildingType is CellType.Road or CellType.Empty or CellType.None) continue;
-            bool roadless = !RoadAccess.HasRoadNow(placement, structure);
+            // Only looked at: the traffic attaches a structure to a new road when it next sends someone out.
+            bool roadless = !RoadAccess.HasRoadNow(placement, structure, attach: false);
             if (roadless && !_signs.ContainsKey(structure)) _signs[structure] = Show(structure);
             else if (!roadless && _signs.ContainsKey(structure)) Remove(structure);
         }

@@ -25,14 +25,17 @@ public sealed class RoadAccess
         return false;
     }
 
-    /// <summary>The check alone, without noting the structure as skipped.</summary>
-    public static bool HasRoadNow(PlacementManager placement, StructureModel structure)
+    /// <summary>
+    /// The check alone, without noting the structure as skipped. With <paramref name="attach"/> a structure
+    /// whose own road is gone is attached to the road now beside it; without, it is only looked at.
+    /// </summary>
+    public static bool HasRoadNow(PlacementManager placement, StructureModel structure, bool attach = true)
     {
         if (structure.BuildingType == CellType.Road) return true;
         if (IsRoad(placement, structure.RoadPosition) && IsBeside(structure, structure.RoadPosition)) return true;
         var cell = Vector3Int.RoundToInt(structure.transform.position);
         if (placement.RoadBeside(cell, Math.Max(1, structure.BuildingType.Footprint())) is not { } road || !IsRoad(placement, road)) return false;
-        structure.RoadPosition = road;
+        if (attach) structure.RoadPosition = road;
         return true;
     }
 
