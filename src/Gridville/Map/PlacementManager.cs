@@ -221,28 +221,49 @@ public sealed class PlacementManager : Component
     public void SellObjectFromTheMap(Vector3Int position)
     {
         if (!structureDictionary.TryGetValue(position, out var structure)) return;
-        var kind = structure.BuildingType;
-        if (kind is CellType.Empty or CellType.None) return;
+        if (structure.BuildingType is CellType.Empty or CellType.None) return;
+        if (RefundFor(structure) is not { } refund) return;
 
         var resources = resourcesManager;
-        int price;
-        int size;
-        switch (kind)
-        {
-            case CellType.Road: price = resources?.RoadPrice ?? 0; size = 1; break;
-            case CellType.Residential: price = resources?.ResidentialPrice ?? 0; size = 1; break;
-            case CellType.Industrial: price = resources?.IndustrialPrice ?? 0; size = 1; break;
-            case CellType.Commercial: price = resources?.CommercialPrice ?? 0; size = 1; break;
-            case CellType.BigResidential: price = resources?.BigResidentialPrice ?? 0; size = 2; break;
-            case CellType.BigIndustrial: price = resources?.BigIndustrialPrice ?? 0; size = 2; break;
-            case CellType.BigCommercial: price = resources?.BigCommercialPrice ?? 0; size = 2; break;
-            default: return;
-        }
-        // Zoned structures also pay back their bought levels; roads have none.
-        int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
-        int refund = kind == CellType.Road ? price : unchecked(price + upgradePrice * (structure.Level - 1));
-
         resources?.AddMoney(refund);
+        RemoveStructure(position, save: true);
+    }
+
+    /// <summary>
+    /// What selling the structure pays back at today's prices: the kind's current price, plus the levels bought
+    /// for a zoned structure (roads have none); nothing for a kind that cannot be sold.
+    /// </summary>
+    public int? RefundFor(StructureModel structure)
+    {
+        var resources = resourcesManager;
+        int price;
+        switch (structure.BuildingType)
+        {
+            case CellType.Road: price = resources?.RoadPrice ?? 0; break;
+            case CellType.Residential: price = resources?.ResidentialPrice ?? 0; break;
+            case CellType.Industrial: price = resources?.IndustrialPrice ?? 0; break;
+            case CellType.Commercial: price = resources?.CommercialPrice ?? 0; break;
+            case CellType.BigResidential: price = resources?.BigResidentialPrice ?? 0; break;
+            case CellType.BigIndustrial: price = resources?.BigIndustrialPrice ?? 0; break;
+            case CellType.BigCommercial: price = resources?.BigCommercialPrice ?? 0; break;
+            default: return null;
+        }
+        int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
+        return structure.BuildingType == CellType.Road ? price : unchecked(price + upgradePrice * (structure.Level - 1));
+    }
+
+    /// <summary>
+    /// Takes the structure registered at its origin cell off the map without paying anything: the economy
+    /// forgets it, its object goes, its cells become empty, the city is saved and the roads beside a removed
+    /// road take their new shapes. Selling pays the refund first; undoing a placement gives back its price
+    /// and saves once for all the tiles of a road.
+    /// </summary>
+    public bool RemoveStructure(Vector3Int position, bool save = true)
+    {
+        if (!structureDictionary.TryGetValue(position, out var structure)) return false;
+        var kind = structure.BuildingType;
+        int size = IsBig(kind) ? 2 : 1;
+        var resources = resourcesManager;
         resources?.StructureSold(structure);
         Destroy(structure.gameObject);
         structureDictionary.Remove(position);
@@ -251,9 +272,15 @@ public sealed class PlacementManager : Component
             for (int j = 0; j < size; j++)
                 placementGrid.RemoveValueAt(kind, position.x + i, position.z + j);
 
-        resources?.GameManager?.SaveGame();
+        if (save) resources?.GameManager?.SaveGame();
 
-        if (kind != CellType.Road || roadFixer == null) return;
+        if (kind == CellType.Road) FixRoadsAround(position);
+        return true;
+    }
+
+    void FixRoadsAround(Vector3Int position)
+    {
+        if (roadFixer == null) return;
         Vector3Int[] neighbours =
         {
             new(position.x, position.y, position.z + 1),
@@ -267,4 +294,21 @@ public sealed class PlacementManager : Component
                 roadFixer.FixRoadAtPosition(this, neighbour);
         }
     }
+
+    /// <summary>
+    /// The structure standing on a cell and the origin it is registered under: the cell's own, or a two-by-two
+    /// one registered one cell back on x, z or both. A player presses wherever the building is.
+    /// </summary>
+    public (Vector3Int Origin, StructureModel Structure)? GetStructureCovering(Vector3Int cell)
+    {
+        if (structureDictionary.TryGetValue(cell, out var own)) return (cell, own);
+        foreach (var (dx, dz) in BlockOriginOffsets)
+        {
+            var origin = new Vector3Int(cell.x + dx, 0, cell.z + dz);
+            if (structureDictionary.TryGetValue(origin, out var s) && IsBig(s.BuildingType)) return (origin, s);
+        }
+        return null;
+    }
+
+    static readonly (int dx, int dz)[] BlockOriginOffsets = { (-1, 0), (0, -1), (-1, -1) };
 }

@@ -28,6 +28,7 @@ public partial class StructureModel : Component, INeedingRoad
         BuildingType = buildingType;
         BuildingPrefabIndex = buildingPrefabIndex;
         Level = level;
+        Gridville.Assets.LevelMarks.Show(this);
     }
 
     public virtual void SwapModel(ModelTemplate model, Quaternion rotation)
@@ -45,5 +46,13 @@ public partial class StructureModel : Component, INeedingRoad
     public void IncreaseLevel()
     {
         Level++;
+        Gridville.Assets.LevelMarks.Show(this);
+    }
+
+    /// <summary>Puts the level back where it was (undo of an upgrade); the caller accounts it.</summary>
+    public void SetLevel(int level)
+    {
+        Level = level;
+        Gridville.Assets.LevelMarks.Show(this);
     }
 }

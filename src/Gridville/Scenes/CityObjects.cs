@@ -41,6 +41,8 @@ public sealed class CityObjects : Component
     public CityPresentation Presentation = null!;
     public StatusDisplay Status = null!;
     public KeyboardShortcuts Shortcuts = null!;
+    public UndoHistory UndoHistory = null!;
+    public PointerMessage PointerMessage = null!;
 
     /// <summary>The city scene standing in the world, or null when another scene (or none) is loaded.</summary>
     public static CityObjects? In(World world) => world.FindObjectOfType<CityObjects>();
