@@ -135,6 +135,7 @@ public sealed class CityPresentation : Component
         int size = 1;
         Color color = buildColor;
         Verdict = Verdict.Nothing;
+        bool aroundStructure = false;
         if (tool != null && ui != null)
         {
             if (_cell is { } c && Judge is { } judge)
@@ -151,6 +152,7 @@ public sealed class CityPresentation : Component
                 {
                     target = Verdict.Origin;
                     size = Verdict.Size;
+                    aroundStructure = Verdict.Kind == VerdictKind.Sells;
                 }
             }
         }
@@ -164,16 +166,17 @@ public sealed class CityPresentation : Component
             {
                 target = Vector3Int.RoundToInt(structure.transform.position);
                 size = IsBig(structure.BuildingType) ? 2 : 1;
+                aroundStructure = true;
             }
         }
         _highlight.gameObject.SetActive(target != null);
         if (target is not { } cell) return;
         _highlightedCell = cell;
         // The outline is redrawn only when it moves, grows or changes colour, not every frame.
-        if (_outlineShown == (cell, size, color)) return;
-        _outlineShown = (cell, size, color);
+        if (_outlineShown == (cell, size, color, aroundStructure)) return;
+        _outlineShown = (cell, size, color, aroundStructure);
         // Around a building the frame stands a little outside its walls, where a roof cannot hide it.
-        float m = placementManager?.GetStructureAt(cell) != null ? 0.1f : 0f;
+        float m = aroundStructure ? StructureMargin : 0f;
         float x0 = cell.x - 0.5f - m, z0 = cell.z - 0.5f - m, x1 = cell.x - 0.5f + size + m, z1 = cell.z - 0.5f + size + m;
         const float y = 0.03f;
         _highlight.startColor = _highlight.endColor = color;
@@ -186,7 +189,10 @@ public sealed class CityPresentation : Component
     }
 
     readonly Vector3[] _outline = new Vector3[5];
-    (Vector3Int Cell, int Size, Color Color)? _outlineShown;
+    (Vector3Int Cell, int Size, Color Color, bool Around)? _outlineShown;
+
+    /// <summary>How far the frame around a building stands outside its cells.</summary>
+    public const float StructureMargin = 0.1f;
 
     static bool IsBig(CellType type) => type is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
 
