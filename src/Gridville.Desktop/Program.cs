@@ -1,4 +1,5 @@
 using Gridville;
+using Gridville.Assets;
 using Gridville.Engine;
 using Gridville.Engine.Hosting;
 using Gridville.Engine.Raylib;
@@ -17,6 +18,7 @@ public static class Program
         }
         if (options.Help)
         {
+            Console.WriteLine($"Gridville {Application.version}");
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
@@ -52,15 +54,17 @@ public static class Program
             }
         }
         PlayerPrefs.Reopen();
+        if (options.LogLevel is { } level) EngineLog.MinimumLevel = level;
         EngineLog.EchoToConsole = true;
         EngineLog.KeepCapture = false;
         string dataDir = Application.persistentDataPath;
         EngineLog.OpenFile(Path.Combine(dataDir, "gridville.log"));
         EngineLog.Info($"Gridville {Application.version} ({(options.Headless ? "headless" : "window")}), data folder {dataDir}");
+        DataFolder.Prepare(dataDir);
 
         using var cancel = new CancelHandler();
         var world = options.Seed is { } seed ? new World(seed: seed) : new World();
-        IFrontend? window = options.Headless ? null : new RaylibWindow("Gridville");
+        IFrontend? window = options.Headless ? null : new RaylibWindow("Gridville", icon: GameIcon.Draw(RaylibWindow.IconSize));
         // Nobody can press an advert's buttons without a window: adverts then finish by themselves.
         Gridville.Services.Platform.MediationManager.AutoCompleteHeadless = window == null;
         HostResult result;

@@ -28,11 +28,15 @@ public sealed class RaylibWindow : IFrontend
     double _frameStart;
     bool _disposed;
 
-    public RaylibWindow(string title = "Gridville", int width = 1280, int height = 800)
+    /// <summary>The side of the window icon in pixels; window managers scale it to the sizes they show.</summary>
+    public const int IconSize = 64;
+
+    public RaylibWindow(string title = "Gridville", int width = 1280, int height = 800, PixelImage? icon = null)
     {
         RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title);
+        if (icon != null) SetIcon(icon);
         RL.SetWindowMinSize(320, 240);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         string renderer = GlInfo.Renderer();
@@ -51,6 +55,16 @@ public sealed class RaylibWindow : IFrontend
         AudioOutput.Device = _audio;
         UpdateScreen();
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} open"));
+    }
+
+    /// <summary>The title bar and task bar icon (macOS takes the application bundle's icon instead).</summary>
+    static unsafe void SetIcon(PixelImage icon)
+    {
+        fixed (byte* pixels = icon.Rgba)
+        {
+            // raylib copies the pixels, so the array only has to stay put for the call.
+            RL.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     public IInputSource Input => _input;

@@ -14,10 +14,12 @@ public sealed class CommandLineTests
         Assert.Equal(300, stats.GetProperty("frames").GetInt32());
         Assert.Equal(5.0, stats.GetProperty("seconds").GetDouble(), 3);
         foreach (var field in new[] { "money", "warnings", "errors" }) Assert.True(stats.TryGetProperty(field, out _), field);
-        foreach (var field in new[] { "mean", "p50", "p99", "max" }) Assert.True(stats.GetProperty("frameMs").TryGetProperty(field, out _), field);
-        // Log lines go to standard error and to the log file of the data folder; standard output ends with the stats.
-        Assert.Contains(game.Stderr, l => l.Contains("INFO Gridville", StringComparison.Ordinal));
-        Assert.Contains("headless", File.ReadAllText(Path.Combine(game.DataDir, "gridville.log")));
+        foreach (var field in new[] { "mean", "p50", "p99", "max", "maxAfterLoad" }) Assert.True(stats.GetProperty("frameMs").TryGetProperty(field, out _), field);
+        // Info lines go to the log file of the data folder only, warnings and errors to standard error as well;
+        // standard output ends with the stats.
+        Assert.Contains(game.LogLines, l => l.Contains("INFO Gridville", StringComparison.Ordinal) && l.Contains("headless", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Stderr, l => l.Contains(" INFO ", StringComparison.Ordinal));
+        Assert.Contains(game.Stderr, l => l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains("Error when loading the file", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -35,6 +37,26 @@ public sealed class CommandLineTests
         using var game = GameProcess.Start(args.Concat(new[] { "--headless" }), display: null, dataDir: dir);
         Assert.Equal(2, game.WaitForExit(Timeout));
         Assert.Contains(game.Stderr, l => l.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HelpNamesTheVersionSetInTheBuildProperties()
+    {
+        using var game = GameProcess.Start(new[] { "--help" }, display: null);
+        Assert.Equal(0, game.WaitForExit(Timeout));
+        Assert.Equal($"Gridville {BuildVersion()}", game.Stdout[0]);
+        Assert.Contains(game.Stdout, l => l.TrimStart().StartsWith("--headless", StringComparison.Ordinal));
+    }
+
+    /// <summary>The version the build properties give this test's configuration (Release: the dotted one).</summary>
+    static string BuildVersion()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent!;
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
+        string Property(string name) => props.Descendants(name).Single().Value;
+        bool release = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name == "Release";
+        return release ? Property("GameReleaseVersion") : Property("GameDevelopmentBuild");
     }
 
     [Fact]

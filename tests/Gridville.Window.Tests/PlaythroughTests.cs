@@ -22,7 +22,7 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
     static Dictionary<string, (int x, int y)> ClickedAt(GameProcess game)
     {
         var at = new Dictionary<string, (int, int)>();
-        foreach (var line in game.Stderr)
+        foreach (var line in game.LogLines)
         {
             var m = ClickLine().Match(line);
             if (!m.Success) continue;
@@ -157,9 +157,9 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
         var stats = game.Stats();
 
         // Every click found its button, every press its cell; the only error is the missing save of a first start.
-        Assert.DoesNotContain(game.Stderr, l => l.Contains("nothing named", StringComparison.Ordinal) || l.Contains("behind the camera", StringComparison.Ordinal));
-        Assert.Equal(19, game.Stderr.Count(l => ClickLine().IsMatch(l)));
-        Assert.All(game.Stderr.Where(l => l.Contains("ERROR", StringComparison.Ordinal)), l => Assert.Contains("Error when loading the file", l));
+        Assert.DoesNotContain(game.LogLines, l => l.Contains("nothing named", StringComparison.Ordinal) || l.Contains("behind the camera", StringComparison.Ordinal));
+        Assert.Equal(19, game.LogLines.Count(l => ClickLine().IsMatch(l)));
+        Assert.All(game.LogLines.Where(l => l.Contains("ERROR", StringComparison.Ordinal)), l => Assert.Contains("Error when loading the file", l));
         Assert.Equal(22, stats.GetProperty("roads").GetInt32());
         Assert.Equal(4, stats.GetProperty("residential").GetInt32());
         Assert.Equal(2, stats.GetProperty("industrial").GetInt32());

@@ -14,7 +14,7 @@ public sealed partial class WindowTests(DisplayFixture display)
 
     static (int x, int y) ButtonCentre(GameProcess game, int screenHeight)
     {
-        var line = game.Stderr.Last(l => ClickLine().IsMatch(l));
+        var line = game.LogLines.Last(l => ClickLine().IsMatch(l));
         var m = ClickLine().Match(line);
         float x = float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture);
         float y = float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture);
@@ -43,7 +43,7 @@ public sealed partial class WindowTests(DisplayFixture display)
         using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--script", script, "--seconds", "2.5", "--stats", "--data-dir", dir }, d);
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
 
-        Assert.Contains(game.Stderr, l => l.Contains("Showcase counter: Clicks: 2", StringComparison.Ordinal));
+        Assert.Contains(game.LogLines, l => l.Contains("Showcase counter: Clicks: 2", StringComparison.Ordinal));
         var stats = game.Stats();
         Assert.Equal(0, stats.GetProperty("errors").GetInt32());
         Assert.True(stats.GetProperty("frames").GetInt32() > 10, game.Transcript);
@@ -77,7 +77,7 @@ public sealed partial class WindowTests(DisplayFixture display)
     /// <summary>Where the game put the pointer for a pointerCell step, as image coordinates.</summary>
     static (int x, int y) Cell(GameProcess game, string cell, int screenHeight)
     {
-        var line = game.Stderr.Last(l => l.Contains($"Script: pointer on cell ({cell}) at (", StringComparison.Ordinal));
+        var line = game.LogLines.Last(l => l.Contains($"Script: pointer on cell ({cell}) at (", StringComparison.Ordinal));
         var m = Regex.Match(line, @"at \((?<x>[-0-9.]+), (?<y>[-0-9.]+)\)");
         float x = float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture);
         float y = float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture);

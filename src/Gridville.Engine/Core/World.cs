@@ -105,9 +105,9 @@ public sealed class World
 
     // ---- component lifecycle ---------------------------------------------------
 
-    static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool late, int order)> TypeInfo = new();
+    static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool late, int order, bool oncePerFrame)> TypeInfo = new();
 
-    static (bool update, bool fixedUpdate, bool late, int order) Describe(Type t) => TypeInfo.GetOrAdd(t, type =>
+    static (bool update, bool fixedUpdate, bool late, int order, bool oncePerFrame) Describe(Type t) => TypeInfo.GetOrAdd(t, type =>
     {
         bool Overrides(string method)
         {
@@ -115,13 +115,15 @@ public sealed class World
             return m != null && m.DeclaringType != typeof(Component);
         }
         int order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
-        return (Overrides(nameof(Component.Update)), Overrides(nameof(Component.FixedUpdate)), Overrides(nameof(Component.LateUpdate)), order);
+        bool oncePerFrame = type.GetCustomAttribute<UpdateOncePerFrameAttribute>() != null;
+        return (Overrides(nameof(Component.Update)), Overrides(nameof(Component.FixedUpdate)), Overrides(nameof(Component.LateUpdate)), order, oncePerFrame);
     });
 
     internal void OnComponentAdded(Component c)
     {
         c._creationIndex = _creationCounter++;
         var info = Describe(c.GetType());
+        c._oncePerFrame = info.oncePerFrame;
         if (info.update) _updatables.Add(c);
         if (info.fixedUpdate) _fixedUpdatables.Add(c);
         if (info.late) _lateUpdatables.Add(c);
@@ -360,14 +362,29 @@ public sealed class World
 
     // ---- the frame -------------------------------------------------------------------
 
-    /// <summary>Run one frame of <paramref name="deltaTime"/> seconds.</summary>
+    /// <summary>Paused: game time stands still (no fixed steps, no timed waits, zero frame time) while input, the interface and Update still run.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Steps of game time per frame, 1 to <see cref="MaximumSpeed"/>: a sped-up frame repeats the whole step, so a city runs the same at any speed.</summary>
+    public int Speed
+    {
+        get => _speed;
+        set => _speed = Math.Clamp(value, 1, MaximumSpeed);
+    }
+    int _speed = 1;
+    public const int MaximumSpeed = 3;
+
+    /// <summary>
+    /// Run one frame of <paramref name="deltaTime"/> seconds of host time: input and interface events once,
+    /// then one step of game time, or <see cref="Speed"/> steps, or while paused one step in which game time stands still.
+    /// The extra steps of a sped-up frame see no new presses, keys or pointer movement, and a zero unscaled frame time.
+    /// </summary>
     public void Step(float deltaTime)
     {
         _current = this;
         deltaTime = Math.Clamp(deltaTime, 0f, MaximumDeltaTime);
-        if (Time.frameCount > 0) Time._time += deltaTime;
-        Time._frameDelta = deltaTime;
-        Time.frameCount++;
+        if (Time.frameCount > 0) Time._unscaledTime += deltaTime;
+        Time._unscaledDelta = deltaTime;
         DebugLines.Clear();
 
         while (_mainThreadQueue.TryDequeue(out var action)) Guard(action);
@@ -377,6 +394,28 @@ public sealed class World
         Input.EndPoll();
 
         UI.EventSystem.Dispatch(this);
+
+        // The count is read after each step, so a speed picked in this frame applies to its remaining steps.
+        int steps = 0;
+        do
+        {
+            if (steps > 0)
+            {
+                Input.RepeatFrame();
+                Time._unscaledDelta = 0;
+            }
+            SimulationStep(Paused ? 0f : deltaTime, firstOfFrame: steps == 0);
+            steps++;
+        }
+        while (!Paused && steps < Speed);
+    }
+
+    void SimulationStep(float deltaTime, bool firstOfFrame)
+    {
+        if (Time.frameCount > 0) Time._time += deltaTime;
+        Time._frameDelta = deltaTime;
+        Time.frameCount++;
+
         RunPendingStarts();
 
         _fixedAccumulator += deltaTime;
@@ -386,7 +425,7 @@ public sealed class World
             Time._inFixed = true;
             try
             {
-                RunEach(_fixedUpdatables, static c => c.FixedUpdate());
+                RunEach(_fixedUpdatables, static c => c.FixedUpdate(), firstOfFrame: true);
                 PhysicsWorld.Step(Time.FixedStep);
             }
             finally { Time._inFixed = false; }
@@ -395,11 +434,11 @@ public sealed class World
         DispatchColliderClicks();
         RunPendingStarts();
 
-        RunEach(_updatables, static c => c.Update());
+        RunEach(_updatables, static c => c.Update(), firstOfFrame);
 
         Coroutines.Tick();
 
-        RunEach(_lateUpdatables, static c => c.LateUpdate());
+        RunEach(_lateUpdatables, static c => c.LateUpdate(), firstOfFrame);
 
         FlushDestroyQueue();
 
@@ -412,12 +451,14 @@ public sealed class World
     }
 
     /// <summary>One callback on every started, active component of the list; the count is read each turn, so components added meanwhile run too.</summary>
-    static void RunEach(List<Component> list, Action<Component> call)
+    /// <remarks>Components that update once per frame sit out the extra steps of a sped-up frame.</remarks>
+    static void RunEach(List<Component> list, Action<Component> call, bool firstOfFrame)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!c._started || !c.isActiveAndEnabled) continue;
+            if (!firstOfFrame && c._oncePerFrame) continue;
             try { call(c); }
             catch (Exception ex) { LogException(ex); }
         }

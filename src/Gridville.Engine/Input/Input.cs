@@ -53,6 +53,23 @@ public sealed class InputFrame
         Touches.Clear();
     }
 
+    /// <summary>Another step of the same frame: what was held stays held, nothing new is pressed, moved or turned.</summary>
+    internal void RepeatFrame()
+    {
+        Array.Clear(ButtonDown);
+        Array.Clear(ButtonUp);
+        _keysDown.Clear();
+        _keysUp.Clear();
+        Wheel = 0;
+        PointerDelta = Vector2.Zero;
+        for (int i = Touches.Count - 1; i >= 0; i--)
+        {
+            var t = Touches[i];
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) Touches.RemoveAt(i);
+            else Touches[i] = t with { deltaPosition = Vector2.Zero, phase = TouchPhase.Stationary };
+        }
+    }
+
     internal void EndPoll()
     {
         PointerDelta = _hasLastPointer ? PointerPosition - _lastPointer : Vector2.Zero;

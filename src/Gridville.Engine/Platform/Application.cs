@@ -35,7 +35,15 @@ public static class Application
             Directory.CreateDirectory(_dataPath);
             return _dataPath;
         }
-        set => _dataPath = value == null ? null : Path.GetFullPath(value);
+        set
+        {
+            string? path = value == null ? null : Path.GetFullPath(value);
+            if (path == _dataPath) return;
+            _dataPath = path;
+            // Messages and failures were about the other folder's files.
+            PlayerMessages.Clear();
+            DataFolder.Reset();
+        }
     }
 
     static Assembly VersionAssembly => Assembly.GetEntryAssembly() ?? typeof(Application).Assembly;

@@ -45,6 +45,13 @@ public sealed class UpgradeController : Component
     public StructureModel? SelectedStructure => _selectedStructure;
     public int Price => _price;
 
+    /// <summary>The highest level a player can buy: beyond it the price of the next level no longer fits.</summary>
+    public int MaxLevel => MostLevelFor(DefaultUpgradePrice);
+
+    /// <summary>Level L costs price x (L - 1) to reach; the last level whose cost fits in the 32-bit price.</summary>
+    public static int MostLevelFor(int defaultUpgradePrice) =>
+        defaultUpgradePrice <= 0 ? int.MaxValue : int.MaxValue / defaultUpgradePrice + 1;
+
     public override void Start()
     {
         upgradeButton?.AddListener(Upgrade);
@@ -61,20 +68,11 @@ public sealed class UpgradeController : Component
         upgradePanel?.SetActive(true);
         cameraFreezer?.SetCameraMovement(false);
         CalculatePrice();
-        switch (structure.BuildingType)
+        switch (structure.BuildingType.Zone())
         {
-            case CellType.Residential:
-            case CellType.BigResidential:
-                Show(NameOf(structure.BuildingType), citizenSprite);
-                break;
-            case CellType.Industrial:
-            case CellType.BigIndustrial:
-                Show(NameOf(structure.BuildingType), workplaceSprite);
-                break;
-            case CellType.Commercial:
-            case CellType.BigCommercial:
-                Show(NameOf(structure.BuildingType), moneySprite);
-                break;
+            case CellType.Residential: Show(NameOf(structure.BuildingType), citizenSprite); break;
+            case CellType.Industrial: Show(NameOf(structure.BuildingType), workplaceSprite); break;
+            case CellType.Commercial: Show(NameOf(structure.BuildingType), moneySprite); break;
         }
     }
 
@@ -111,7 +109,8 @@ public sealed class UpgradeController : Component
 
     private void CalculatePrice()
     {
-        _price = _selectedStructure != null ? unchecked(DefaultUpgradePrice * _selectedStructure.Level) : 0;
+        // Levels stay at or below MaxLevel, so the product fits; clamped all the same.
+        _price = _selectedStructure != null ? (int)Math.Clamp((long)DefaultUpgradePrice * _selectedStructure.Level, int.MinValue, int.MaxValue) : 0;
     }
 
     public override void Update()
@@ -152,6 +151,7 @@ public sealed class UpgradeController : Component
         if (selected == null || resourcesManager == null) return;
         // A structure that is gone earns nothing: paying for it would raise the income of a sold shop.
         if (selected.IsMissing()) return;
+        if (selected.Level >= MaxLevel) return;
         int price = _price;
         if (!resourcesManager.TryToPayFor(price)) return;
         selected.IncreaseLevel();

@@ -86,8 +86,14 @@ public sealed class Wallet
             _money = amount;
             return;
         }
-        // The city load that follows needs a valid amount; the broken entry is replaced at the next change.
-        EngineLog.Warning("Stored money entry is unreadable; starting with the start amount");
+        // The city load that follows needs a valid amount, and the next change (under a second away with
+        // income) replaces the entry: the whole file is kept first, so the player's money can be recovered.
+        string? copy = PlayerPrefs.KeepCopy();
+        string start = _startMoneyAmount.ToString(CultureInfo.InvariantCulture);
+        EngineLog.Error("Stored money entry is unreadable; starting with the start amount " + start
+            + (copy != null ? "; the preference file was kept as " + copy : ""));
+        PlayerMessages.Post("Your money could not be read, so you start with " + start + "."
+            + (copy != null ? " A copy of the file was kept as " + Path.GetFileName(copy) + "." : ""));
         _money = _startMoneyAmount;
     }
 

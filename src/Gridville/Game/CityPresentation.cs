@@ -12,6 +12,7 @@ namespace Gridville.Game;
 /// What the map shows around the tools: the grid lines while a tool is picked, the cell (or two-by-two
 /// block) under the pointer, and the developer overlay's lines about the pointer, the tool and the economy.
 /// </summary>
+[UpdateOncePerFrame]
 public sealed class CityPresentation : Component
 {
     public UIController? uiController;
@@ -165,7 +166,7 @@ public sealed class CityPresentation : Component
             if (structure.IsAlive() && structure!.BuildingType != CellType.Road)
             {
                 target = Vector3Int.RoundToInt(structure.transform.position);
-                size = IsBig(structure.BuildingType) ? 2 : 1;
+                size = structure.BuildingType.IsBig() ? 2 : 1;
                 aroundStructure = true;
             }
         }
@@ -194,7 +195,6 @@ public sealed class CityPresentation : Component
     /// <summary>How far the frame around a building stands outside its cells.</summary>
     public const float StructureMargin = 0.1f;
 
-    static bool IsBig(CellType type) => type is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
 
     static void OutlineCellForOverlay(Vector3Int cell)
     {

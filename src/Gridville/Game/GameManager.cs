@@ -13,7 +13,7 @@ namespace Gridville.Game;
 /// Escape (or the right button) during a drag cancels the drag and keeps the tool; Escape otherwise drops it.
 /// Every action goes through the undo history when there is one.
 /// </remarks>
-public sealed partial class GameManager : Component
+public sealed class GameManager : Component
 {
     public CameraMovement? cameraMovement;
     public RoadManager roadManager = null!;
@@ -108,4 +108,10 @@ public sealed partial class GameManager : Component
     private void BigResidentialPlacementHandler() => Subscribe(Zone(structureManager.PlaceBigResidential));
     private void BigIndustrialPlacementHandler() => Subscribe(Zone(structureManager.PlaceBigIndustrial));
     private void BigCommercialPlacementHandler() => Subscribe(Zone(structureManager.PlaceBigCommercial));
+
+    public void SaveGame() => Saving.Save();
+    public void LoadGame() => Saving.Load();
+    public void ResetGameData() => Saving.Reset();
+
+    CitySaving Saving => new(saveSystem, structureManager, roadManager);
 }

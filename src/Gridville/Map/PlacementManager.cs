@@ -75,7 +75,7 @@ public sealed class PlacementManager : Component
         var road = GetNearestRoad(position, width, height);
         if (road.HasValue)
         {
-            if (!IsBig(type)) structure.transform.LookAt(road.Value.ToVector3());
+            if (!type.IsBig()) structure.transform.LookAt(road.Value.ToVector3());
             structure.RoadPosition = road.Value;
             EngineLog.Info("My nearest road position is: " + road.Value);
         }
@@ -98,8 +98,6 @@ public sealed class PlacementManager : Component
             }
         }
     }
-
-    static bool IsBig(CellType type) => type is >= CellType.BigResidential and <= CellType.BigCommercial;
 
     private StructureModel CreateANewStructureModel(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabIndex, int level)
     {
@@ -221,7 +219,6 @@ public sealed class PlacementManager : Component
     public void SellObjectFromTheMap(Vector3Int position)
     {
         if (!structureDictionary.TryGetValue(position, out var structure)) return;
-        if (structure.BuildingType is CellType.Empty or CellType.None) return;
         if (RefundFor(structure) is not { } refund) return;
 
         var resources = resourcesManager;
@@ -233,23 +230,14 @@ public sealed class PlacementManager : Component
     /// What selling the structure pays back at today's prices: the kind's current price, plus the levels bought
     /// for a zoned structure (roads have none); nothing for a kind that cannot be sold.
     /// </summary>
-    public int? RefundFor(StructureModel structure)
+    public long? RefundFor(StructureModel structure)
     {
-        var resources = resourcesManager;
-        int price;
-        switch (structure.BuildingType)
-        {
-            case CellType.Road: price = resources?.RoadPrice ?? 0; break;
-            case CellType.Residential: price = resources?.ResidentialPrice ?? 0; break;
-            case CellType.Industrial: price = resources?.IndustrialPrice ?? 0; break;
-            case CellType.Commercial: price = resources?.CommercialPrice ?? 0; break;
-            case CellType.BigResidential: price = resources?.BigResidentialPrice ?? 0; break;
-            case CellType.BigIndustrial: price = resources?.BigIndustrialPrice ?? 0; break;
-            case CellType.BigCommercial: price = resources?.BigCommercialPrice ?? 0; break;
-            default: return null;
-        }
+        var kind = structure.BuildingType;
+        // Empty, None and unknown kinds cover nothing and are not for sale.
+        if (kind.Footprint() == 0) return null;
+        int price = resourcesManager?.PriceOf(kind) ?? 0;
         int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
-        return structure.BuildingType == CellType.Road ? price : unchecked(price + upgradePrice * (structure.Level - 1));
+        return kind == CellType.Road ? price : Saturating.Add(price, Saturating.Multiply(upgradePrice, structure.Level - 1L));
     }
 
     /// <summary>
@@ -262,7 +250,7 @@ public sealed class PlacementManager : Component
     {
         if (!structureDictionary.TryGetValue(position, out var structure)) return false;
         var kind = structure.BuildingType;
-        int size = IsBig(kind) ? 2 : 1;
+        int size = Math.Max(kind.Footprint(), 1);
         var resources = resourcesManager;
         resources?.StructureSold(structure);
         Destroy(structure.gameObject);
@@ -305,7 +293,7 @@ public sealed class PlacementManager : Component
         foreach (var (dx, dz) in BlockOriginOffsets)
         {
             var origin = new Vector3Int(cell.x + dx, 0, cell.z + dz);
-            if (structureDictionary.TryGetValue(origin, out var s) && IsBig(s.BuildingType)) return (origin, s);
+            if (structureDictionary.TryGetValue(origin, out var s) && s.BuildingType.IsBig()) return (origin, s);
         }
         return null;
     }

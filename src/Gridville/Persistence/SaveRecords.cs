@@ -8,6 +8,8 @@ namespace Gridville.Persistence;
 /// <summary>The root of the city file: one record per registered structure, in registry order.</summary>
 public sealed class SaveDataSerialization
 {
+    // Required: a file without the list under exactly this key is not a city, not an empty one.
+    [JsonRequired]
     public List<BuildingDataSerialization> structuresData = new();
 
     public void AddStructureData(Vector3Int position, int buildingPrefabindex, CellType buildingType, int level)

@@ -30,18 +30,18 @@ public static class CityInterface
 
     public static readonly Color OutlineColor = new(1f, 0.86f, 0.25f);
 
-    const float TopBarHeight = 60;
-    const float Margin = 12;
+    internal const float TopBarHeight = 60;
+    internal const float Margin = 12;
     const float ToolWidth = 110;
     const float ToolHeight = 128;
     const float PanelHeight = ToolHeight + 20;
 
-    static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.94f);
-    static readonly Color CardColor = new(0.95f, 0.95f, 0.93f);
-    static readonly Color TextDark = new(0.14f, 0.15f, 0.18f);
-    static readonly Color TextLight = new(0.97f, 0.97f, 0.97f);
-    static readonly Color Accent = new(0.25f, 0.62f, 0.36f);
-    static readonly Color Danger = new(0.8f, 0.26f, 0.22f);
+    internal static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.94f);
+    internal static readonly Color CardColor = new(0.95f, 0.95f, 0.93f);
+    internal static readonly Color TextDark = new(0.14f, 0.15f, 0.18f);
+    internal static readonly Color TextLight = new(0.97f, 0.97f, 0.97f);
+    internal static readonly Color Accent = new(0.25f, 0.62f, 0.36f);
+    internal static readonly Color Danger = new(0.8f, 0.26f, 0.22f);
 
     /// <summary>Adds the camera controller and the interface to a built city scene.</summary>
     public static void Build(CityObjects city)
@@ -58,6 +58,7 @@ public static class CityInterface
         var demandBars = BuildDemandPanel(city, canvasObject);
         BuildUpgradePanel(city, canvasObject);
         var resetConfirmPanel = BuildResetDialog(city, canvasObject, reset);
+        ClockControls.Build(city, canvasObject, resetConfirmPanel);
 
         var controller = city.UIController;
         controller.cameraFreezer = city.CameraFreezer;
@@ -146,16 +147,16 @@ public static class CityInterface
 
     // ---- element helpers -------------------------------------------------------------
 
-    static GameObject Element(string name, GameObject parent)
+    internal static GameObject Element(string name, GameObject parent)
     {
         var go = new GameObject(name, parent.transform);
         go.AddComponent<UIRect>();
         return go;
     }
 
-    static UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
+    internal static UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
 
-    static Image Panel(string name, GameObject parent, Color color, float radius = 10)
+    internal static Image Panel(string name, GameObject parent, Color color, float radius = 10)
     {
         var go = Element(name, parent);
         var image = go.AddComponent<Image>();
@@ -164,7 +165,7 @@ public static class CityInterface
         return image;
     }
 
-    static Label Text(string name, GameObject parent, string text, float size, Color color, TextAlign align = TextAlign.Center)
+    internal static Label Text(string name, GameObject parent, string text, float size, Color color, TextAlign align = TextAlign.Center)
     {
         var label = Element(name, parent).AddComponent<Label>();
         label.text = text;
@@ -174,7 +175,7 @@ public static class CityInterface
         return label;
     }
 
-    static Image Icon(string name, GameObject parent, Sprite sprite)
+    internal static Image Icon(string name, GameObject parent, Sprite sprite)
     {
         var image = Element(name, parent).AddComponent<Image>();
         image.sprite = sprite;
@@ -184,7 +185,7 @@ public static class CityInterface
     }
 
     /// <summary>A button with a rounded background and an outline that is off until its tool is picked.</summary>
-    static Button MakeButton(string name, GameObject parent, Color background, float radius = 12)
+    internal static Button MakeButton(string name, GameObject parent, Color background, float radius = 12)
     {
         var image = Panel(name, parent, background, radius);
         var button = image.gameObject.AddComponent<Button>();
@@ -199,7 +200,7 @@ public static class CityInterface
     }
 
     /// <summary>A square button with an icon over a caption.</summary>
-    static Button IconButton(string name, GameObject parent, Sprite sprite, string caption, Color background, Color captionColor, float size)
+    internal static Button IconButton(string name, GameObject parent, Sprite sprite, string caption, Color background, Color captionColor, float size)
     {
         var button = MakeButton(name, parent, background, 16);
         float icon = size * 0.55f;

@@ -24,6 +24,7 @@ public sealed class CityObjects : Component
     public InputManager InputManager = null!;
     public ObjectDetector ObjectDetector = null!;
     public SaveSystem SaveSystem = null!;
+    public NoticePanel NoticePanel = null!;
     public AudioPlayer AudioPlayer = null!;
     public UIController UIController = null!;
     public GameObject CameraRig = null!;
@@ -43,6 +44,7 @@ public sealed class CityObjects : Component
     public KeyboardShortcuts Shortcuts = null!;
     public UndoHistory UndoHistory = null!;
     public PointerMessage PointerMessage = null!;
+    public GameClock Clock = null!;
 
     /// <summary>The city scene standing in the world, or null when another scene (or none) is loaded.</summary>
     public static CityObjects? In(World world) => world.FindObjectOfType<CityObjects>();

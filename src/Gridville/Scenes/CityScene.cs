@@ -134,12 +134,12 @@ public static class CityScene
         var builder = city.StructureManager;
         builder.placementManager = placement;
         builder.resourcesManager = city.ResourcesManager;
-        builder.residentialPrefabs = Weighted(CityAssets.Residential);
-        builder.industrialPrefabs = Weighted(CityAssets.Industrial);
-        builder.commercialPrefabs = Weighted(CityAssets.Commercial);
-        builder.bigResidentialPrefabs = Weighted(CityAssets.BigResidential);
-        builder.bigIndustrialPrefabs = Weighted(CityAssets.BigIndustrial);
-        builder.bigCommercialPrefabs = Weighted(CityAssets.BigCommercial);
+        builder.residentialPrefabs = Weighted(CityAssets.StructureLooks[CellType.Residential]);
+        builder.industrialPrefabs = Weighted(CityAssets.StructureLooks[CellType.Industrial]);
+        builder.commercialPrefabs = Weighted(CityAssets.StructureLooks[CellType.Commercial]);
+        builder.bigResidentialPrefabs = Weighted(CityAssets.StructureLooks[CellType.BigResidential]);
+        builder.bigIndustrialPrefabs = Weighted(CityAssets.StructureLooks[CellType.BigIndustrial]);
+        builder.bigCommercialPrefabs = Weighted(CityAssets.StructureLooks[CellType.BigCommercial]);
 
         var manager = city.GameManager;
         manager.roadManager = city.RoadManager;
@@ -168,6 +168,9 @@ public static class CityScene
         // ---- interface (owned by interface): camera controller, canvas and panels, map presentation.
         CityInterface.Build(city);
         // ---- end interface
+
+        // Messages about the player's files, above everything else.
+        city.NoticePanel = NoticePanel.AddTo();
     }
 
     static StructurePrefabWeighted[] Weighted(StructureLook[] looks) =>

@@ -32,6 +32,9 @@ public class AdsManager : Plugin
     public static MediationManager GetAdManager() =>
         new MediationManager.Builder(_ => { }).Build();
 
+    /// <summary>The SDK started at launch, if any.</summary>
+    internal static MediationManager? Manager => manager;
+
     public static bool IsRewardedReady() => manager != null && manager.IsReady(AdFormat.Rewarded);
 
     public static void ShowRewarded(Action callback, RewardType type)

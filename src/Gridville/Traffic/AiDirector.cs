@@ -39,9 +39,9 @@ public sealed class AiDirector : Component
         while (isTrafficSpawnEnabled)
         {
             try { SpawnAllAagents(); }
-            catch (Exception ex) { EngineLog.Info("Exception: " + ex); }
+            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
             try { SpawnACar(); }
-            catch (Exception ex) { EngineLog.Info("Exception: " + ex); }
+            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
             yield return new WaitForSeconds(intervalInSec);
         }
     }
@@ -95,7 +95,7 @@ public sealed class AiDirector : Component
     {
         pedestrianGraph.ClearGraph();
         CreatAPedestrianGraph(path);
-        EngineLog.Info(pedestrianGraph.ToString());
+        if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug(pedestrianGraph.ToString());
         return AdjacencyGraph.AStarSearch(pedestrianGraph, startPosition, endPosition);
     }
 
@@ -177,7 +177,7 @@ public sealed class AiDirector : Component
     {
         carGraph.ClearGraph();
         CreatACarGraph(path);
-        EngineLog.Info(carGraph.ToString());
+        if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug(carGraph.ToString());
         return AdjacencyGraph.AStarSearch(carGraph, startPosition, endPosition);
     }
 
@@ -205,8 +205,9 @@ public sealed class AiDirector : Component
             if (limitedDistance && tempDictionary.Count >= 3)
             {
                 var sorted = ByDistance(tempDictionary);
-                foreach (var (marker, linked) in sorted)
-                    EngineLog.Info(Vector3.Distance(marker.Position, linked).ToString(CultureInfo.InvariantCulture));
+                if (EngineLog.IsEnabled(LogLevel.Debug))
+                    foreach (var (marker, linked) in sorted)
+                        EngineLog.Debug(Vector3.Distance(marker.Position, linked).ToString(CultureInfo.InvariantCulture));
                 foreach (var (marker, linked) in sorted.Take(2))
                     carGraph.AddEdge(marker.Position, linked);
             }

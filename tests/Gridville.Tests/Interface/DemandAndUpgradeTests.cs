@@ -151,7 +151,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal("Next level: +1/s income", _ui.Text("nextLevelText"));
 
         long money = _ui.City.Money;
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         int saves = _ui.City.SaveCount;
         _ui.Click("upgradeButton");
         Assert.Equal(money - CityScene.UpgradePrice, _ui.City.Money);
@@ -189,7 +189,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Same(sprite, Upgrades.resourceImage!.sprite);
         // The card says what the next level gives before it is bought.
         Assert.StartsWith(incomeGain > 0 ? $"Next level: +{incomeGain}/s income" : "Next level: no income change", _ui.Text("nextLevelText"));
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         _ui.Click("upgradeButton");
         Assert.Equal(income + incomeGain, _ui.City.Resources.TotalIncomeInSec);
     }
@@ -299,7 +299,7 @@ public sealed class UpgradeTests : IDisposable
         _ui.Pick("sellBuildingsButton");
         long money = _ui.City.Money;
         int price = _ui.City.Resources.CommercialPrice;
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         _ui.ClickCell(20, 25);
         Assert.Equal(money + price + 2 * CityScene.UpgradePrice, _ui.City.Money);
         Assert.Equal(income - 3, _ui.City.Resources.TotalIncomeInSec);

@@ -81,7 +81,7 @@ public sealed class CitySaveFileTests
 
         string file = city.ReadSave();
         string before = Snapshot(city), cells = Cells(city);
-        int income = city.Resources.TotalIncomeInSec;
+        long income = city.Resources.TotalIncomeInSec;
 
         city.Restart();
 
@@ -204,18 +204,22 @@ public sealed class CitySaveFileTests
     }
 
     [Fact]
-    public void A_money_entry_that_is_not_a_number_gives_a_warning_and_the_start_amount()
+    public void A_money_entry_that_is_not_a_number_starts_with_the_start_amount_and_keeps_the_old_file()
     {
+        byte[] original = [];
         using var city = new CityFixture(_ =>
         {
             EncryptedPlayerPrefs.Configure(WalletSettings.DefaultPassword, WalletSettings.DefaultSalt, WalletSettings.DefaultIterations);
             PlayerPrefs.SetString(EncryptedPlayerPrefs.Encrypt("money"), EncryptedPlayerPrefs.Encrypt("lots"));
             PlayerPrefs.Save();
+            original = File.ReadAllBytes(Path.Combine(Application.persistentDataPath, PreferenceStore.FileName));
         });
         Assert.Equal(CityScene.StartMoney, city.Money);
-        Assert.True(EngineLog.Count("money", LogLevel.Warning) >= 1);
+        Assert.Equal(1, EngineLog.Count("Stored money entry is unreadable", LogLevel.Error));
         city.BuildRoads((3, 3));
         Assert.Equal(CityScene.StartMoney - CityScene.RoadPrice, city.Money);
+        var copy = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(city.SavePath)!, PreferenceStore.FileName + ".unreadable-*"));
+        Assert.Equal(original, File.ReadAllBytes(copy));
     }
 
     [Fact]

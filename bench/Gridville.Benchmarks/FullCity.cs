@@ -1,0 +1,62 @@
+using Gridville.Engine;
+using Gridville.Map;
+using Gridville.Scenes;
+
+namespace Gridville.Benchmarks;
+
+/// <summary>A fully built 50x50 city of 2,000 structures, the large case of the save and traffic benchmarks.</summary>
+public static class FullCity
+{
+    public const int Structures = 2000;
+
+    /// <summary>Road rows every third row; the two rows between filled with houses, shops and factories, every tenth a big one.</summary>
+    public static void Build(CityObjects city)
+    {
+        var roads = city.RoadManager;
+        var builder = city.StructureManager;
+        var placement = city.PlacementManager;
+        int count = 0;
+        roads.SetFreeBuildingMode(true);
+        for (int z = 0; z < placement.height; z += 3)
+            for (int x = 0; x < placement.width; x++, count++)
+            {
+                roads.PlaceRoad(new Vector3Int(x, 0, z));
+                roads.FinishPlacingRoad();
+            }
+        roads.SetFreeBuildingMode(false);
+
+        var kinds = new[] { CellType.Residential, CellType.Industrial, CellType.Commercial };
+        var bigKinds = new[] { CellType.BigResidential, CellType.BigIndustrial, CellType.BigCommercial };
+        for (int z = 1; z + 1 < placement.height; z += 3)
+            for (int x = 0; x < placement.width; x++)
+            {
+                if (x % 10 == 0 && count < Structures)
+                {
+                    builder.PlaceLoadedStructure(new Vector3Int(x, 0, z), count % 2, bigKinds[count % 3], 1 + count % 3);
+                    count++;
+                    x++;
+                    continue;
+                }
+                for (int dz = 0; dz < 2 && count < Structures; dz++, count++)
+                    builder.PlaceLoadedStructure(new Vector3Int(x, 0, z + dz), count % 2, kinds[count % 3], 1);
+            }
+    }
+
+    /// <summary>Builds the city in a fresh data folder and saves it there, so the game can open it (--data-dir).</summary>
+    public static string WriteSave(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        Application.persistentDataPath = dataDir;
+        PlayerPrefs.Reopen();
+        EngineLog.EchoToConsole = false;
+        var world = new World(seed: 1);
+        GameBootstrap.RegisterScenes(world);
+        world.LoadSceneNow(CityScene.Name);
+        world.Step(1 / 60f);
+        var city = CityObjects.In(world)!;
+        Build(city);
+        city.GameManager.SaveGame();
+        PlayerPrefs.Reopen();
+        return city.SaveSystem.FilePath;
+    }
+}
