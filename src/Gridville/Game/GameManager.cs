@@ -61,6 +61,8 @@ public sealed class GameManager : Component
 
     private void Subscribe(Action<Vector3Int> onPress, Action? onRelease = null, Action<Vector3Int>? onDrag = null, Action? onCancel = null)
     {
+        // A tool picked by its key in the middle of a road drag ends the drag: nothing would finish it.
+        if (inputManager.IsPressHeld) roadManager.CancelPlacingRoad();
         ClearInputActions();
         inputManager.OnMouseClick += ray =>
         {

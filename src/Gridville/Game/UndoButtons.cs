@@ -6,7 +6,8 @@ namespace Gridville.Game;
 
 /// <summary>
 /// The undo and redo buttons: greyed when there is nothing to undo or redo, and kept where the player can
-/// reach them, beside the build button or, while the build panel covers it, just above the panel.
+/// reach them: side by side beside the build button, or, while the build panel covers that corner, stacked
+/// in the panel between the tools and the Stop button.
 /// </summary>
 public sealed class UndoButtons : Component
 {
@@ -14,28 +15,26 @@ public sealed class UndoButtons : Component
     public UIController? uiController;
     public Button? undoButton;
     public Button? redoButton;
-    /// <summary>The undo button's bottom-right corner, from the window's bottom-right, reference pixels.</summary>
-    public Vector2 closedPlace;
-    public Vector2 openPlace;
-    public Vector2 size = new(96, 52);
+
+    /// <summary>Each button's rect while the panel is closed and while it is open: its bottom-right corner from the window's, and its size, reference pixels.</summary>
+    public (Vector2 Corner, Vector2 Size) undoClosed, redoClosed, undoOpen, redoOpen;
 
     public override void Update()
     {
         if (history == null) return;
         bool open = uiController != null && uiController.IsBuildPanelOpen;
-        var at = open ? openPlace : closedPlace;
-        Place(redoButton, at, history.CanRedo);
-        Place(undoButton, at - new Vector2(size.X + 8, 0), history.CanUndo);
+        Place(undoButton, open ? undoOpen : undoClosed, history.CanUndo);
+        Place(redoButton, open ? redoOpen : redoClosed, history.CanRedo);
     }
 
-    void Place(Button? button, Vector2 corner, bool can)
+    static void Place(Button? button, (Vector2 Corner, Vector2 Size) place, bool can)
     {
         if (button == null) return;
         button.interactable = can;
         var rect = button.GetComponent<UIRect>();
         if (rect == null) return;
         rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(1, 0);
-        rect.anchoredPosition = corner;
-        rect.sizeDelta = size;
+        rect.anchoredPosition = place.Corner;
+        rect.sizeDelta = place.Size;
     }
 }

@@ -449,10 +449,17 @@ public static class CityInterface
         buttons.uiController = city.UIController;
         buttons.undoButton = undo;
         buttons.redoButton = redo;
-        // Beside the build button while the panel is closed; above the open panel, left of the demand bars.
-        buttons.closedPlace = new Vector2(-(Margin + 2 * 116 + 24), Margin);
-        buttons.openPlace = new Vector2(-(Margin + 300 + 12), Margin + PanelHeight + 10);
-        buttons.size = new Vector2(96, 52);
+        // Beside the upgrade and build buttons while the panel is closed; in the open panel, stacked in the gap
+        // between the last tool and the Stop button, so no map cell hides behind them while building.
+        var wide = new Vector2(96, 52);
+        float nextToCorner = -(Margin + 2 * 116 + 24);
+        buttons.redoClosed = (new Vector2(nextToCorner, Margin), wide);
+        buttons.undoClosed = (new Vector2(nextToCorner - wide.X - 8, Margin), wide);
+        var tall = new Vector2(64, (PanelHeight - 28) / 2);
+        // The Stop button's left edge stands this far from the window's right; the last tool ends 72 further left.
+        float inPanel = -(Margin + 10 + 2 * ToolWidth + 8 + 4);
+        buttons.undoOpen = (new Vector2(inPanel, Margin + 10 + tall.Y + 8), tall);
+        buttons.redoOpen = (new Vector2(inPanel, Margin + 10), tall);
         return history;
     }
 
@@ -504,8 +511,9 @@ public static class CityInterface
 
     static void AddTooltips(GameObject canvas)
     {
+        var texts = Tooltips.Concat(ClockControls.Tips.Select(t => KeyValuePair.Create(t.Button, t.Text))).ToDictionary(p => p.Key, p => p.Value);
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
-            if (Tooltips.TryGetValue(button.gameObject.name, out var text))
+            if (texts.TryGetValue(button.gameObject.name, out var text) && button.GetComponent<Tooltip>() == null)
                 button.gameObject.AddComponent<Tooltip>().text = text;
     }
 

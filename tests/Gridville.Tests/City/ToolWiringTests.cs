@@ -45,17 +45,22 @@ public sealed class ToolWiringTests : IDisposable
     }
 
     [Fact]
-    public void Picking_another_tool_drops_the_road_release()
+    public void Picking_another_tool_by_its_key_mid_drag_drops_the_road_and_its_price()
     {
         _city.PickTool(Tool.Road);
+        long before = _city.Money;
         _city.PointAt(2, 2);
         _city.Press();
-        _city.PickTool(Tool.Industrial);
+        _city.Input.TapKey(Key.Alpha2);
+        _city.Step();
         _city.Release();
 
-        Assert.True(_city.City.RoadManager.IsPlacing);
-        Assert.Single(_city.Placement.temporaryRoadobjects);
+        Assert.False(_city.City.RoadManager.IsPlacing);
+        Assert.Empty(_city.Placement.temporaryRoadobjects);
+        Assert.Equal(CellType.Empty, _city.Grid[2, 2]);
+        Assert.Equal(before, _city.Money);
         Assert.Equal(0, _city.SaveCount);
+        Assert.True(_city.City.UIController.placeIndustrialButton!.GetComponent<Gridville.Engine.UI.Outline>()!.enabled);
     }
 
     [Fact]
