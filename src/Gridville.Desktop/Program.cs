@@ -88,7 +88,7 @@ public static class Program
         EngineLog.Info($"Exiting after {result.Frames} frames");
         if (options.Stats)
         {
-            Console.Out.WriteLine(StatsReport.Build(result, GameBootstrap.CollectStats));
+            Console.Out.WriteLine(StatsReport.Build(result, world.CollectStats));
             Console.Out.Flush();
         }
         EngineLog.CloseFile();

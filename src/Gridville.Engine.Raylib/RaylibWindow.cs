@@ -123,7 +123,7 @@ public sealed class RaylibWindow : IFrontend
             string.Create(CultureInfo.InvariantCulture, $"renderers {_scene.Renderers}   culled {_scene.Culled}   draw calls {_scene.DrawCalls}   chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}"),
             string.Create(CultureInfo.InvariantCulture, $"interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
         };
-        lines.AddRange(DeveloperOverlay.CollectLines());
+        lines.AddRange(DeveloperOverlay.CollectLines(world));
         const float size = 16, pad = 8;
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, _text.Measure(l, size).X);

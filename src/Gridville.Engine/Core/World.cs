@@ -33,12 +33,19 @@ public sealed class World
     string? _pendingScene;
     Camera? _mainCamera;
     Collider? _pressedCollider;
+    readonly List<Component> _statsSources = new();
+    readonly Dictionary<Type, Component> _singletons = new();
+    readonly Dictionary<Type, object> _state = new();
 
     public InputFrame Input { get; } = new();
     public IInputSource InputSource { get; set; }
     public CoroutineRunner Coroutines { get; } = new();
     public PhysicsWorld PhysicsWorld { get; } = new();
     public DebugLines DebugLines { get; } = new();
+    internal UI.InterfaceState Interface { get; } = new();
+
+    /// <summary>Extra text lines of the developer overlay ("Agents alive: 12"); each is asked once per drawn frame.</summary>
+    public List<Func<string>> OverlayLines { get; } = new();
     public string? ActiveSceneName { get; private set; }
     public int MainThreadId { get; }
 
@@ -129,6 +136,7 @@ public sealed class World
         if (info.late) _lateUpdatables.Add(c);
         if (c is Collider col) PhysicsWorld.Register(col);
         if (c is Rigidbody rb) PhysicsWorld.Register(rb);
+        if (c is IStatsSource) _statsSources.Add(c);
         if (c.gameObject.activeInHierarchy)
         {
             if (_constructionAwake != null) _constructionAwake.Add(c);
@@ -291,6 +299,7 @@ public sealed class World
         }
         if (c is Collider col) PhysicsWorld.Unregister(col);
         if (c is Rigidbody rb) PhysicsWorld.Unregister(rb);
+        if (c is IStatsSource) _statsSources.Remove(c);
         c.IsDestroyed = true;
         _componentsDestroyed++;
         c.gameObject.RemoveComponentInternal(c);
@@ -310,6 +319,50 @@ public sealed class World
         _updatables.RemoveAll(c => c.IsDestroyed);
         _fixedUpdatables.RemoveAll(c => c.IsDestroyed);
         _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---- per-world singletons, state and stats ----------------------------------------
+
+    /// <summary>The world's one <typeparamref name="T"/>, made on first use; unlike scene objects it outlives scene loads.</summary>
+    public T State<T>() where T : class, new()
+    {
+        if (_state.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = new T();
+        _state[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The registered live component of type <typeparamref name="T"/> (a scene's one build interface, say), or null.</summary>
+    public T? Singleton<T>() where T : Component =>
+        _singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+
+    /// <summary>
+    /// Makes <paramref name="component"/> the world's <typeparamref name="T"/> unless another live one holds the
+    /// place; false then, and the first one stays.
+    /// </summary>
+    public bool ClaimSingleton<T>(T component) where T : Component
+    {
+        var registered = Singleton<T>();
+        if (registered != null && registered != component) return false;
+        _singletons[typeof(T)] = component;
+        return true;
+    }
+
+    /// <summary>Forgets <paramref name="component"/> as the singleton of its type, if it is the one registered.</summary>
+    public void UnregisterSingleton<T>(T component) where T : Component
+    {
+        if (_singletons.TryGetValue(typeof(T), out var c) && c == component) _singletons.Remove(typeof(T));
+    }
+
+    /// <summary>Every live <see cref="IStatsSource"/> writes its fields, in the order the sources were added.</summary>
+    public void CollectStats(IDictionary<string, object?> into)
+    {
+        foreach (var source in _statsSources.ToArray())
+        {
+            if (source.IsDestroyed) continue;
+            try { ((IStatsSource)source).WriteStats(into); }
+            catch (Exception ex) { LogException(ex); }
+        }
     }
 
     // ---- scenes ----------------------------------------------------------------

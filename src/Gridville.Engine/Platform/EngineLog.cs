@@ -17,7 +17,7 @@ public static class EngineLog
     static readonly object Gate = new();
     static readonly List<LogEntry> _captured = new();
     static LogFile? _file;
-    static int _warnings, _errors;
+    static int _warnings, _errors, _exceptionLines;
 
 #if DEBUG
     /// <summary>Development builds keep the debug lines (graph dumps and the like).</summary>
@@ -49,6 +49,8 @@ public static class EngineLog
 
     public static int WarningCount { get { lock (Gate) return _warnings; } }
     public static int ErrorCount { get { lock (Gate) return _errors; } }
+    /// <summary>Lines of any level that carry "Exception: " since the process started; clearing the capture leaves it.</summary>
+    public static int ExceptionLines { get { lock (Gate) return _exceptionLines; } }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -63,6 +65,7 @@ public static class EngineLog
             // Counted and reported to listeners even when filtered out, so the run's figures do not depend on the level.
             if (level == LogLevel.Warning) _warnings++;
             else if (level == LogLevel.Error) _errors++;
+            if (message.Contains("Exception: ", StringComparison.Ordinal)) _exceptionLines++;
         }
         if (IsEnabled(level)) Keep(entry);
         LineWritten?.Invoke(entry);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Gridville.Engine.UI;
 
@@ -12,16 +11,6 @@ public readonly record struct UIRaycastResult(GameObject gameObject, int layer);
 /// </summary>
 public static class EventSystem
 {
-    sealed class State
-    {
-        public Button? pressed;
-        public Button? hovered;
-        public Tooltip? tooltip;
-        public float tooltipRest;
-    }
-
-    static readonly ConditionalWeakTable<World, State> States = new();
-
     /// <summary>
     /// Every shown element with a ray-cast graphic whose rect contains the point (screen pixels, y up),
     /// topmost first. Elements on any layer are reported, each with its object's layer.
@@ -58,10 +47,10 @@ public static class EventSystem
     /// <summary>The tooltip of the element under the pointer, once the pointer has rested there long enough.</summary>
     internal static Tooltip? ShownTooltip(World world)
     {
-        if (!States.TryGetValue(world, out var state)) return null;
-        var t = state.tooltip;
+        var state = world.Interface;
+        var t = state.Tooltip;
         if (t.IsMissing() || !t!.isActiveAndEnabled || string.IsNullOrEmpty(t.text)) return null;
-        return state.tooltipRest >= Tooltip.Delay ? t : null;
+        return state.TooltipRest >= Tooltip.Delay ? t : null;
     }
 
     /// <summary>The nearest enabled tooltip at or above an object.</summary>
@@ -98,38 +87,38 @@ public static class EventSystem
 
     internal static void Dispatch(World world)
     {
-        var state = States.GetOrCreateValue(world);
+        var state = world.Interface;
         var input = world.Input;
         var top = TopHit(world, input.PointerPosition);
         var target = top?.button;
 
         // A press hides the tooltip until the pointer rests again.
         var tip = TooltipAbove(top?.go);
-        if (tip != state.tooltip || input.ButtonDown[0] || input.PointerDelta.LengthSquared() > 4f)
+        if (tip != state.Tooltip || input.ButtonDown[0] || input.PointerDelta.LengthSquared() > 4f)
         {
-            state.tooltip = tip;
-            state.tooltipRest = 0;
+            state.Tooltip = tip;
+            state.TooltipRest = 0;
         }
-        else state.tooltipRest += Time.deltaTime;
+        else state.TooltipRest += Time.deltaTime;
 
-        if (state.hovered != target)
+        if (state.Hovered != target)
         {
-            if (state.hovered != null) state.hovered._hovered = false;
-            state.hovered = target;
+            if (state.Hovered != null) state.Hovered._hovered = false;
+            state.Hovered = target;
         }
         if (target != null) target._hovered = true;
 
         if (input.ButtonDown[0])
         {
-            if (state.pressed != null) state.pressed._held = false;
-            state.pressed = target;
+            if (state.Pressed != null) state.Pressed._held = false;
+            state.Pressed = target;
             if (target != null) target._held = true;
         }
 
         if (input.ButtonUp[0])
         {
-            var pressed = state.pressed;
-            state.pressed = null;
+            var pressed = state.Pressed;
+            state.Pressed = null;
             if (pressed != null)
             {
                 pressed._held = false;

@@ -80,18 +80,13 @@ public sealed class CityPresentation : Component
         _highlight.width = highlightWidth;
         highlight.SetActive(false);
 
-        // One city's lines at a time: a presentation left behind by an earlier world gives way.
-        foreach (var line in _registeredLines) DeveloperOverlay.Lines.Remove(line);
         _overlayLines = new Func<string>[] { PointerLine, ToolLine, EconomyLine };
-        DeveloperOverlay.Lines.AddRange(_overlayLines);
-        _registeredLines = _overlayLines;
+        gameObject.World.OverlayLines.AddRange(_overlayLines);
     }
-
-    static Func<string>[] _registeredLines = Array.Empty<Func<string>>();
 
     public override void OnDestroy()
     {
-        foreach (var line in _overlayLines) DeveloperOverlay.Lines.Remove(line);
+        foreach (var line in _overlayLines) gameObject.World.OverlayLines.Remove(line);
     }
 
     GameObject BuildGrid(int width, int height)

@@ -111,9 +111,6 @@ public static class CityInterface
         view.cameraMovement = city.CameraMovement;
         view.placementManager = city.PlacementManager;
         view.maxDistance = CityScene.CameraDistance;
-
-        GameBootstrap.StatsProviders.RemoveAll(p => p == StatsProvider);
-        GameBootstrap.StatsProviders.Add(StatsProvider);
     }
 
     // ---- camera --------------------------------------------------------------------
@@ -515,17 +512,5 @@ public static class CityInterface
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
             if (texts.TryGetValue(button.gameObject.name, out var text) && button.GetComponent<Tooltip>() == null)
                 button.gameObject.AddComponent<Tooltip>().text = text;
-    }
-
-    // ---- stats ---------------------------------------------------------------------
-
-    static void StatsProvider(IDictionary<string, object?> stats)
-    {
-        var city = World.HasCurrent ? CityObjects.In(World.Current) : null;
-        if (city == null || city.UpgradeController.IsMissing() || city.PlacementManager.IsMissing()) return;
-        stats["upgradeMode"] = city.UpgradeController.IsUpgradeMode;
-        int levels = 0;
-        foreach (var structure in city.PlacementManager.structureDictionary.Values) levels += structure.Level;
-        stats["levels"] = levels;
     }
 }

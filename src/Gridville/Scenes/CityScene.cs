@@ -162,8 +162,8 @@ public static class CityScene
         Gridville.Traffic.TrafficSetup.AddTo(null, city.PlacementManager);
         // ---- end traffic
 
-        GameBootstrap.StatsProviders.RemoveAll(p => p == StatsProvider);
-        GameBootstrap.StatsProviders.Add(StatsProvider);
+        // After the traffic director, so the stats line keeps the traffic's fields first.
+        cityRoot.AddComponent<CityStats>().city = city;
 
         // ---- interface (owned by interface): camera controller, canvas and panels, map presentation.
         CityInterface.Build(city);
@@ -228,23 +228,5 @@ public static class CityScene
                 city.Trees.Add(tree);
             }
         }
-    }
-
-    static void StatsProvider(IDictionary<string, object?> stats)
-    {
-        var city = World.HasCurrent ? CityObjects.In(World.Current) : null;
-        if (city == null || city.PlacementManager.IsMissing() || city.PlacementManager.placementGrid == null) return;
-        var placement = city.PlacementManager;
-        var resources = city.ResourcesManager;
-        int roads = placement.structureDictionary.Values.Count(s => s.BuildingType == CellType.Road);
-        stats["gridWidth"] = placement.width;
-        stats["gridHeight"] = placement.height;
-        stats["roads"] = roads;
-        stats["residential"] = resources.ResidentialCount;
-        stats["industrial"] = resources.IndustrialCount;
-        stats["commercial"] = resources.CommercialCount;
-        stats["income"] = resources.TotalIncomeInSec;
-        stats["structures"] = placement.structureDictionary.Count;
-        stats["money"] = resources.Money;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gridville.Engine;
 using Gridville.Services.Platform;
 
@@ -19,6 +20,9 @@ public class AdsManager : Plugin
     // The world whose main thread gets the completion; captured on that thread at start-up.
     static World? _mainWorld;
 
+    // Out of line: the service logger names its caller by stack frame, and once the caller is hot the
+    // runtime may inline it into the one that calls it (a virtual call included), lending it that name.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public override void Initialize()
     {
         Log.Info("Initializing ads...");

@@ -11,7 +11,7 @@ namespace Gridville.Traffic;
 /// to a random structure of its kind and each residential structure a car to a random industrial one.
 /// Routes are searched on graphs built from the markers of the road cells between the two structures.
 /// </summary>
-public sealed class AiDirector : Component
+public sealed class AiDirector : Component, IStatsSource
 {
     public bool isTrafficSpawnEnabled;
     public float intervalInSec;
@@ -32,6 +32,8 @@ public sealed class AiDirector : Component
     {
         if (isTrafficSpawnEnabled) StartCoroutine(SpawnTraffic());
     }
+
+    public void WriteStats(IDictionary<string, object?> into) => TrafficStats.WriteTo(gameObject.World, into);
 
     public IEnumerator SpawnTraffic()
     {

@@ -6,7 +6,6 @@ using Gridville.Scenes;
 
 namespace Gridville.Tests.City;
 
-[Collection("Engine")]
 public sealed class PlacementManagerTests : IDisposable
 {
     readonly CityFixture _city = new();
@@ -133,7 +132,6 @@ public sealed class PlacementManagerTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class WalletSettingsSceneTests
 {
     [Fact]

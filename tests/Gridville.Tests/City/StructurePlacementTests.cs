@@ -5,7 +5,6 @@ using Gridville.Scenes;
 
 namespace Gridville.Tests.City;
 
-[Collection("Engine")]
 public sealed class StructurePlacementTests : IDisposable
 {
     const string NearRoad = "Must be placed near a road";

@@ -6,7 +6,6 @@ using Gridville.Engine;
 
 namespace Gridville.Tests.Economy;
 
-[Collection("Engine")]
 public sealed class WalletTests : IDisposable
 {
     // Few iterations keep the suite quick; the format is the same as with the build's values.

@@ -7,7 +7,6 @@ using Gridville.Scenes;
 
 namespace Gridville.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class DemandTests : IDisposable
 {
     readonly InterfaceFixture _ui = new();
@@ -101,7 +100,6 @@ public sealed class DemandTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class UpgradeTests : IDisposable
 {
     readonly InterfaceFixture _ui = new();
@@ -321,7 +319,7 @@ public sealed class UpgradeTests : IDisposable
         Tap(20, 25);
         _ui.Click("upgradeButton");
         var stats = new Dictionary<string, object?>();
-        GameBootstrap.CollectStats(stats);
+        _ui.City.World.CollectStats(stats);
         Assert.Equal(true, stats["upgradeMode"]);
         // Thirteen road tiles at level 1, a house at 1 and the shop at 2.
         Assert.Equal(16, stats["levels"]);

@@ -7,7 +7,6 @@ using Gridville.Tests.Services;
 
 namespace Gridville.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class LayoutTests : IDisposable
 {
     InterfaceFixture? _ui;

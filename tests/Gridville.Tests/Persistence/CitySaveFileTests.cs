@@ -6,7 +6,6 @@ using Gridville.Tests.City;
 
 namespace Gridville.Tests.Persistence;
 
-[Collection("Engine")]
 public sealed class CitySaveFileTests
 {
     const string Example =

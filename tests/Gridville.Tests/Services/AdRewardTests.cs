@@ -6,7 +6,6 @@ using Gridville.Tests.City;
 namespace Gridville.Tests.Services;
 
 /// <summary>The advert and the start-up in the real city scene, headless.</summary>
-[Collection("Engine")]
 public sealed class AdRewardTests : IDisposable
 {
     readonly string _version = Application.version;

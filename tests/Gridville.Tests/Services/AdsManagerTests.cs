@@ -6,7 +6,6 @@ using Gridville.Services.Platform;
 
 namespace Gridville.Tests.Services;
 
-[Collection("Engine")]
 public sealed class AdsManagerTests : ServicesTestBase
 {
     const string MoneyEvent = "[Analytics/Log]: Event \"ad_reward_money\" logged to Firebase";

@@ -4,7 +4,6 @@ using Gridville.Services.Platform;
 
 namespace Gridville.Tests.Services;
 
-[Collection("Engine")]
 public sealed class StartupTests : ServicesTestBase
 {
     const string Done = "[FirebaseManager/Initialize]: FirebaseManager is initialized!";

@@ -7,7 +7,6 @@ using Gridville.Traffic;
 namespace Gridville.Tests.Steering;
 
 /// <summary>Pause and speed in the real city, driven by the keys and buttons a player uses.</summary>
-[Collection("Engine")]
 public sealed class GameClockTests : IDisposable
 {
     readonly float _adSeconds = MediationManager.RewardedDurationSeconds;
@@ -85,7 +84,7 @@ public sealed class GameClockTests : IDisposable
         city.Input.TapKey(speedKey);
         city.Step(frames);
         var stats = new SortedDictionary<string, object?>(StringComparer.Ordinal);
-        GameBootstrap.CollectStats(stats);
+        city.World.CollectStats(stats);
         stats["gameTime"] = Math.Round(Time.timeAsDouble, 6);
         return (string.Join(", ", stats.Select(kv => $"{kv.Key}={kv.Value}")), Agents(city.World));
     }

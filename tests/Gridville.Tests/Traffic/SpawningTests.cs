@@ -161,7 +161,7 @@ public class SpawningTests
         EngineLog.Info("Exception: something odd");
 
         var stats = new Dictionary<string, object?>();
-        GameBootstrap.CollectStats(stats);
+        city.World.CollectStats(stats);
 
         Assert.Equal(TrafficStats.PedestriansSpawned, stats["pedestriansSpawned"]);
         Assert.Equal(TrafficStats.CarsSpawned, stats["carsSpawned"]);
@@ -169,9 +169,29 @@ public class SpawningTests
         Assert.Equal(EngineObject.FindObjectsOfType<AiAgent>().Count + EngineObject.FindObjectsOfType<CarAI>().Count, stats["agentsAlive"]);
         Assert.Equal(1, stats["exceptions"]);
         foreach (var key in new[] { "pedestriansArrived", "carsArrived", "agentsLost", "agentsOverdue" }) Assert.True(stats.ContainsKey(key), key);
-        // Registering again does not add a second provider.
+        // Registering again does not add a second overlay line.
         TrafficSetup.Register();
-        Assert.Single(GameBootstrap.StatsProviders, p => p.Method.Name == nameof(TrafficStats.WriteTo));
+        Assert.Single(Gridville.Engine.Hosting.DeveloperOverlay.CollectLines(city.World), l => l.StartsWith("Agents alive: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EachWorldKeepsItsOwnCountersAndOverlayLine()
+    {
+        var busy = Street(true, 1f);
+        busy.Place(4, 1, CellType.Industrial);
+        busy.Run(1.5f);
+        int spawned = TrafficStats.PedestriansSpawned;
+        Assert.True(spawned > 0);
+
+        var quiet = Street(false, 1f);
+        var stats = new Dictionary<string, object?>();
+        quiet.World.CollectStats(stats);
+        Assert.Equal(0, stats["pedestriansSpawned"]);
+        Assert.Equal(0, TrafficStats.PedestriansSpawned);
+        Assert.Single(Gridville.Engine.Hosting.DeveloperOverlay.CollectLines(quiet.World), l => l.StartsWith("Agents alive: 0 ", StringComparison.Ordinal));
+
+        busy.World.MakeCurrent();
+        Assert.Equal(spawned, TrafficStats.PedestriansSpawned);
     }
 
     [Fact]
