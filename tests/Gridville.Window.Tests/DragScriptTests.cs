@@ -27,6 +27,7 @@ public sealed class DragScriptTests
         var stats = game.Stats();
         Assert.Equal(roads, stats.GetProperty("roads").GetInt32());
         Assert.Equal(money, stats.GetProperty("money").GetInt64());
-        Assert.Contains(game.Stderr, l => l.Contains("Script finished", StringComparison.Ordinal));
+        // Every step found its button and its cell.
+        Assert.Equal(0, stats.GetProperty("warnings").GetInt32());
     }
 }
