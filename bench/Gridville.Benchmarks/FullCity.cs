@@ -10,7 +10,7 @@ public static class FullCity
     public const int Structures = 2000;
 
     /// <summary>Road rows every third row; the two rows between filled with houses, shops and factories, every tenth a big one.</summary>
-    public static void Build(CityObjects city)
+    public static void Build(CityObjects city, int structures = Structures)
     {
         var roads = city.RoadManager;
         var builder = city.StructureManager;
@@ -30,19 +30,22 @@ public static class FullCity
         for (int z = 1; z + 1 < placement.height; z += 3)
             for (int x = 0; x < placement.width; x++)
             {
-                if (x % 10 == 0 && count < Structures)
+                if (x % 10 == 0 && count < structures)
                 {
                     builder.PlaceLoadedStructure(new Vector3Int(x, 0, z), count % 2, bigKinds[count % 3], 1 + count % 3);
                     count++;
                     x++;
                     continue;
                 }
-                for (int dz = 0; dz < 2 && count < Structures; dz++, count++)
+                for (int dz = 0; dz < 2 && count < structures; dz++, count++)
                     builder.PlaceLoadedStructure(new Vector3Int(x, 0, z + dz), count % 2, kinds[count % 3], 1);
             }
     }
 
-    /// <summary>Builds the city in a fresh data folder and saves it there, so the game can open it (--data-dir).</summary>
+    /// <summary>
+    /// Builds the city in a data folder and saves it there, so the game can open it (--data-dir). A folder that
+    /// already holds a city of another map size (made by the game) is cleared and filled whole at that size.
+    /// </summary>
     public static string WriteSave(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
@@ -54,7 +57,10 @@ public static class FullCity
         world.LoadSceneNow(CityScene.Name);
         world.Step(1 / 60f);
         var city = CityObjects.In(world)!;
-        Build(city);
+        var placement = city.PlacementManager;
+        placement.ClearGrid();
+        world.Step(1 / 60f);
+        Build(city, placement.width == 50 && placement.height == 50 ? Structures : int.MaxValue);
         city.GameManager.SaveGame();
         PlayerPrefs.Reopen();
         return city.SaveSystem.FilePath;

@@ -80,6 +80,8 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
         var s = new Script(dir);
 
         s.Wait(1.0);
+        // A first start greets the player; the card goes away for good.
+        s.Click("welcomeDismissButton");
         var start = s.Shot("01-start.png");
         // A little closer before building.
         s.Pointer(640, 400);
@@ -158,7 +160,7 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
 
         // Every click found its button, every press its cell; the only error is the missing save of a first start.
         Assert.DoesNotContain(game.LogLines, l => l.Contains("nothing named", StringComparison.Ordinal) || l.Contains("behind the camera", StringComparison.Ordinal));
-        Assert.Equal(19, game.LogLines.Count(l => ClickLine().IsMatch(l)));
+        Assert.Equal(20, game.LogLines.Count(l => ClickLine().IsMatch(l)));
         Assert.All(game.LogLines.Where(l => l.Contains("ERROR", StringComparison.Ordinal)), l => Assert.Contains("Error when loading the file", l));
         Assert.Equal(22, stats.GetProperty("roads").GetInt32());
         Assert.Equal(4, stats.GetProperty("residential").GetInt32());

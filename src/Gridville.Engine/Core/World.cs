@@ -42,6 +42,8 @@ public sealed class World
     public CoroutineRunner Coroutines { get; } = new();
     public PhysicsWorld PhysicsWorld { get; } = new();
     public DebugLines DebugLines { get; } = new();
+    /// <summary>Every mesh and line renderer, filed for drawing; the renderer reads it instead of walking the scene.</summary>
+    public SceneRenderers Renderers { get; } = new();
     internal UI.InterfaceState Interface { get; } = new();
 
     /// <summary>Extra text lines of the developer overlay ("Agents alive: 12"); each is asked once per drawn frame.</summary>
@@ -137,6 +139,7 @@ public sealed class World
         if (c is Collider col) PhysicsWorld.Register(col);
         if (c is Rigidbody rb) PhysicsWorld.Register(rb);
         if (c is IStatsSource) _statsSources.Add(c);
+        Renderers.Register(c);
         if (c.gameObject.activeInHierarchy)
         {
             if (_constructionAwake != null) _constructionAwake.Add(c);
@@ -301,6 +304,7 @@ public sealed class World
         if (c is Rigidbody rb) PhysicsWorld.Unregister(rb);
         if (c is IStatsSource) _statsSources.Remove(c);
         c.IsDestroyed = true;
+        Renderers.Unregister(c);
         _componentsDestroyed++;
         c.gameObject.RemoveComponentInternal(c);
         Coroutines.StopAll(c);

@@ -18,6 +18,8 @@ public sealed record HostOptions
     /// <summary>The least important log lines kept; null keeps the build's default (debug in Debug builds, info in Release).</summary>
     public LogLevel? LogLevel { get; init; }
     public bool Help { get; init; }
+    /// <summary>Draw every mesh in full detail however far it is (for comparing with the coarse far view).</summary>
+    public bool FullDetail { get; init; }
 }
 
 /// <summary>Parses the command line; every mistake becomes a message, never an exception.</summary>
@@ -35,6 +37,7 @@ public static class CommandLine
         "  --scene NAME        start in another registered scene (Showcase: the engine showcase)\n" +
         "  --log-level LEVEL   debug, info, warning or error: the least important lines the log file keeps\n" +
         "                      (default info, debug in Debug builds; the terminal shows warnings and errors)\n" +
+        "  --full-detail       draw everything in full detail, however far from the camera\n" +
         "  --help              show this text";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -82,6 +85,10 @@ public static class CommandLine
                 case "--stats":
                     if (noValue != null) { error = noValue; return null; }
                     options = options with { Stats = true };
+                    break;
+                case "--full-detail":
+                    if (noValue != null) { error = noValue; return null; }
+                    options = options with { FullDetail = true };
                     break;
                 case "--data-dir":
                 {

@@ -73,4 +73,6 @@ public static class Screen
     public static int width { get; set; } = 1280;
     public static int height { get; set; } = 800;
     public static float dpi { get; set; } = 96f;
+    /// <summary>The window fills the monitor. The game sets it; the window backend follows at the next frame.</summary>
+    public static bool fullScreen { get; set; }
 }

@@ -159,6 +159,8 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    /// <summary>Every key stored now, in the order they were first written.</summary>
+    public static IReadOnlyCollection<string> Keys => Store.Keys;
     /// <summary>See <see cref="PreferenceStore.KeepCopy"/>.</summary>
     public static string? KeepCopy() => Store.KeepCopy();
 }

@@ -36,6 +36,11 @@ public sealed class Canvas : Component
     public float constantScaleFactor = 1f;
     public int sortingOrder;
 
+    /// <summary>
+    /// The player's interface scale for every canvas that scales with the screen: screen pixels per reference
+    /// pixel, never more than fits the window; 0 (automatic) fits the layout to the window.
+    /// </summary>
+    public static float PreferredScale { get; set; }
 
     /// <summary>Screen pixels per reference pixel for the current window size.</summary>
     public float scaleFactor
@@ -43,6 +48,8 @@ public sealed class Canvas : Component
         get
         {
             float s = scaleMode == CanvasScaleMode.ConstantPixelSize ? constantScaleFactor : ScaleFor(Screen.width, Screen.height);
+            // A chosen interface scale holds as long as the reference layout still fits the window.
+            if (scaleMode == CanvasScaleMode.ScaleWithScreenSize && PreferredScale > 0) s = MathF.Min(PreferredScale, s);
             return float.IsFinite(s) && s > 0 ? s : 1f;
         }
     }

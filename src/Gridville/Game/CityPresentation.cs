@@ -32,6 +32,8 @@ public sealed class CityPresentation : Component
     public Color nothingColor = new(1f, 1f, 1f, 0.6f);
     public float gridLineWidth = 0.05f;
     public float highlightWidth = 0.12f;
+    /// <summary>The player's setting: grid lines while a tool is picked, or none.</summary>
+    public bool gridOverlay = true;
 
     GameObject? _grid;
     LineRenderer? _highlight;
@@ -111,7 +113,7 @@ public sealed class CityPresentation : Component
     public override void Update()
     {
         var tool = ActiveTool;
-        _grid?.SetActive(tool != null);
+        _grid?.SetActive(tool != null && gridOverlay);
         _cell = PointerCell();
         UpdateHighlight(tool);
         if (DeveloperOverlay.Visible && _cell is { } cell) OutlineCellForOverlay(cell);

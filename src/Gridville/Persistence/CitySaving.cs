@@ -202,7 +202,7 @@ public sealed class CitySaving
 
     public void Reset()
     {
-        EncryptedPlayerPrefs.DeleteAll();
+        Game.PlayerPreferences.KeepAcross(EncryptedPlayerPrefs.DeleteAll);
         _saveSystem?.DeleteAllData();
         var world = World.Current;
         if (world.ActiveSceneName != null) world.LoadScene(world.ActiveSceneName);

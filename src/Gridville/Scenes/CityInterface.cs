@@ -91,6 +91,8 @@ public static class CityInterface
         status.upgradeModeHint = hint;
         city.Status = status;
 
+        SteeringControls.Build(city, canvasObject, resetConfirmPanel);
+
         var shortcuts = canvasObject.AddComponent<KeyboardShortcuts>();
         shortcuts.uiController = controller;
         shortcuts.resetConfirmPanel = resetConfirmPanel;

@@ -45,6 +45,9 @@ public sealed class CityObjects : Component
     public UndoHistory UndoHistory = null!;
     public PointerMessage PointerMessage = null!;
     public GameClock Clock = null!;
+    public GameSettings Settings = null!;
+    public SidePanels Panels = null!;
+    public WelcomeCard Welcome = null!;
 
     /// <summary>The city scene standing in the world, or null when another scene (or none) is loaded.</summary>
     public static CityObjects? In(World world) => world.FindObjectOfType<CityObjects>();

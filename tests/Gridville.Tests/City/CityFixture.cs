@@ -59,6 +59,9 @@ public sealed class CityFixture : IDisposable
         City = CityObjects.In(World)!;
         _configure?.Invoke(City);
         Step();
+        // The first start's welcome card would catch the first presses; tests of other things put it aside
+        // without storing anything, the welcome tests keep it.
+        if (!KeepWelcome) City.Welcome?.card?.SetActive(false);
         if (_overview) LookDownOnTheMap();
     }
 
@@ -71,6 +74,9 @@ public sealed class CityFixture : IDisposable
         City.Tilter.transform.localRotation = Rotation.Euler(90, 0, 0);
         City.Camera.transform.localPosition = new Vector3(0, 0, -81);
     }
+
+    /// <summary>Leave the first start's welcome card as the player finds it.</summary>
+    public bool KeepWelcome { get; init; }
 
     public void Restart() => Start();
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gridville.Engine.Raylib;
+namespace Gridville.Engine.Rendering;
 
 /// <summary>
 /// The volume a camera sees, in the engine's own terms (camera space x right, y up, z forward),
