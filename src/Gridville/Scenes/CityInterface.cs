@@ -506,13 +506,30 @@ public static class CityInterface
         ["resetButton"] = "Start over with an empty map",
         ["resetConfirmButton"] = "Lose the city and the money, and start again",
         ["resetCancelButton"] = "Keep this city (Esc)",
+        ["helpCloseButton"] = "Close the help (F1 or Esc)",
+        ["settingsCloseButton"] = "Close the settings (O or Esc)",
+        ["welcomeDismissButton"] = "Start building",
+        ["volumeDownButton"] = "Quieter",
+        ["volumeUpButton"] = "Louder",
+        ["muteButton"] = "Sound on or off",
+        ["fullScreenButton"] = "Full screen on or off (F11)",
+        ["gridOverlayButton"] = "Grid lines on the map while building, on or off",
     };
+
+    /// <summary>Buttons of a family share one text: the interface scale choices.</summary>
+    static string? FamilyTooltip(string name) =>
+        name.StartsWith("scale", StringComparison.Ordinal) && name.EndsWith("Button", StringComparison.Ordinal) ? "Size of the interface" : null;
 
     static void AddTooltips(GameObject canvas)
     {
-        var texts = Tooltips.Concat(ClockControls.Tips.Select(t => KeyValuePair.Create(t.Button, t.Text))).ToDictionary(p => p.Key, p => p.Value);
+        var texts = Tooltips
+            .Concat(ClockControls.Tips.Select(t => KeyValuePair.Create(t.Button, t.Text)))
+            .Concat(SteeringControls.Tips.Select(t => KeyValuePair.Create(t.Button, t.Text)))
+            .ToDictionary(p => p.Key, p => p.Value);
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
-            if (texts.TryGetValue(button.gameObject.name, out var text) && button.GetComponent<Tooltip>() == null)
-                button.gameObject.AddComponent<Tooltip>().text = text;
+        {
+            string? text = texts.TryGetValue(button.gameObject.name, out var own) ? own : FamilyTooltip(button.gameObject.name);
+            if (text != null && button.GetComponent<Tooltip>() == null) button.gameObject.AddComponent<Tooltip>().text = text;
+        }
     }
 }

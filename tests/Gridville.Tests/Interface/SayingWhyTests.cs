@@ -146,8 +146,8 @@ public sealed class SayingWhyTests : IDisposable
         _ui.Click("openBuildPanelButton");
         var buttons = _ui.UI.Canvas.GetComponentsInChildren<Button>(includeInactive: true);
         Assert.NotEmpty(buttons);
-        foreach (var b in buttons)
-            Assert.False(string.IsNullOrWhiteSpace(b.GetComponent<Tooltip>()?.text), b.gameObject.name + " has no tooltip");
+        var without = buttons.Where(b => string.IsNullOrWhiteSpace(b.GetComponent<Tooltip>()?.text)).Select(b => b.gameObject.name);
+        Assert.Empty(without);
         var all = string.Join('\n', buttons.Select(b => b.GetComponent<Tooltip>()!.text));
         foreach (var key in new[] { "(B)", "(U)", "(R)", "(X)", "(1)", "(2)", "(3)", "(4)", "(5)", "(6)", "(Esc)", "Ctrl+Z", "Ctrl+Y", "Ctrl+Shift+Z" })
             Assert.Contains(key, all);
