@@ -20,6 +20,14 @@ public sealed class DragScriptTests
     public void ADragLaysFiveRoadsForOneRoadPriceAndCtrlZTakesThemBack(string after, int roads, int money)
     {
         var dir = Directory.CreateTempSubdirectory("gridville-drag-").FullName;
+        // A player who has put the first start's welcome card away, as the drag script expects.
+        var welcome = Path.Combine(dir, "welcome.json");
+        File.WriteAllText(welcome, """[ {"click": "welcomeDismissButton"}, {"wait": 0.1} ]""");
+        using (var first = GameProcess.Start(new[] { "--headless", "--script", welcome, "--seconds", "0.3", "--stats" }, display: null, dataDir: dir))
+        {
+            Assert.True(first.WaitForExit(Timeout) == 0, first.Transcript);
+            Assert.Equal(0, first.Stats().GetProperty("warnings").GetInt32());
+        }
         var script = Path.Combine(dir, "drag.json");
         File.WriteAllText(script, "[" + Drag + after + ", {\"wait\": 0.1}]");
         using var game = GameProcess.Start(new[] { "--headless", "--script", script, "--seconds", "0.9", "--stats" }, display: null, dataDir: dir);

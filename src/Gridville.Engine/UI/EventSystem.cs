@@ -99,7 +99,7 @@ public static class EventSystem
             state.Tooltip = tip;
             state.TooltipRest = 0;
         }
-        else state.TooltipRest += Time.deltaTime;
+        else state.TooltipRest += Time.unscaledDeltaTime;
 
         if (state.Hovered != target)
         {

@@ -53,7 +53,7 @@ public sealed class PointerMessage : Component
 
     (string?, Color) Decide()
     {
-        if (undoHistory?.LastRefusal is { } refusal && Time.time - undoHistory.RefusedAt < refusalSeconds)
+        if (undoHistory?.LastRefusal is { } refusal && Time.unscaledTime - undoHistory.RefusedAt < refusalSeconds)
             return (refusal, refusedColor);
         var ui = uiController;
         var judge = presentation?.Judge;

@@ -40,7 +40,7 @@ public sealed class UndoHistory : Component
 
     /// <summary>Why the last undo or redo was refused, for the pointer message; null when it went through.</summary>
     public string? LastRefusal { get; private set; }
-    /// <summary>Game time of that refusal.</summary>
+    /// <summary>Host time of that refusal (a paused game still says it).</summary>
     public float RefusedAt { get; private set; }
 
     public override void Start()
@@ -160,7 +160,7 @@ public sealed class UndoHistory : Component
             {
                 LastRefusal = "Not enough money to " + (forward ? "redo" : "undo") + ": "
                     + owed.ToString(CultureInfo.InvariantCulture) + " needed";
-                RefusedAt = Time.time;
+                RefusedAt = Time.unscaledTime;
                 EngineLog.Info(LastRefusal);
                 return false;
             }

@@ -180,6 +180,30 @@ public sealed class SayingWhyTests : IDisposable
     }
 
     [Fact]
+    public void WhilePausedTooltipsStillShowAndARefusedUndoIsStillSaid()
+    {
+        _ui.UI.Clock.TogglePause();
+        _ui.Step();
+        Assert.True(_ui.UI.Clock.Paused);
+        _ui.City.Input.MovePointer(_ui.CentreOf("openBuildPanelButton"));
+        _ui.Step(40);
+        Assert.Equal("openBuildPanelButton", Tooltip.Shown?.gameObject.name);
+
+        _ui.City.SetMoney(10000);
+        _ui.RoadRow(24, 20, 22);
+        _ui.Build("sellBuildingsButton", (21, 24));
+        _ui.City.SetMoney(0);
+        _ui.City.PointAt(30, 30);
+        _ui.City.Input.KeyDown(Key.LeftControl);
+        _ui.City.Input.TapKey(Key.Z);
+        _ui.City.Input.KeyUp(Key.LeftControl);
+        _ui.Step(4);
+        Assert.Equal("Not enough money to undo: 5 needed", Message);
+        _ui.Step(150);
+        Assert.Null(Message);
+    }
+
+    [Fact]
     public void EachLevelShowsOnTheBuildingAndComesOffWithAnUndo()
     {
         _ui.City.SetMoney(10000);
