@@ -8,7 +8,10 @@ public sealed class CommandLineTests
     [Fact]
     public void HeadlessRunEndsOnTimeWithItsStatsLine()
     {
-        using var game = GameProcess.Start(new[] { "--headless", "--seconds", "5", "--stats", "--seed", "7" }, display: null);
+        // A save that is not a city gives one error to see on the terminal.
+        string data = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        File.WriteAllText(Path.Combine(data, "SaveData_0"), "not a city");
+        using var game = GameProcess.Start(new[] { "--headless", "--seconds", "5", "--stats", "--seed", "7" }, display: null, dataDir: data);
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
         var stats = game.Stats();
         Assert.Equal(300, stats.GetProperty("frames").GetInt32());
@@ -19,7 +22,7 @@ public sealed class CommandLineTests
         // standard output ends with the stats.
         Assert.Contains(game.LogLines, l => l.Contains("INFO Gridville", StringComparison.Ordinal) && l.Contains("headless", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Stderr, l => l.Contains(" INFO ", StringComparison.Ordinal));
-        Assert.Contains(game.Stderr, l => l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains("Error when loading the file", StringComparison.Ordinal));
+        Assert.Contains(game.Stderr, l => l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains("cannot be read", StringComparison.Ordinal));
     }
 
     [Theory]

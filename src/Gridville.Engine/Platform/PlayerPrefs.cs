@@ -63,13 +63,16 @@ public sealed class PreferenceStore
             return ex.Message;
         }
         if (data == null) return "it holds no entries";
+        int skipped = 0;
         foreach (var (k, v) in data)
         {
             // A hand-edited null would reach callers as a null string.
-            if (v == null) { EngineLog.Warning($"Preference {k} in {Path} has no value; ignored"); continue; }
+            if (v == null) { EngineLog.Warning($"Preference {k} in {Path} has no value; ignored"); skipped++; continue; }
             _entries[k] = v;
             _order.Add(k);
         }
+        // The next save drops what was skipped: the file as it was is kept first.
+        if (skipped > 0 && KeepCopy() is { } copy) EngineLog.Warning($"The preference file as it was is kept as {copy}");
         return null;
     }
 

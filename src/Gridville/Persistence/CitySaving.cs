@@ -42,6 +42,13 @@ public sealed class CitySaving
         var saveSystem = _saveSystem;
         if (saveSystem == null) return;
 
+        // Nothing there: the first start, or after a reset.
+        if (!saveSystem.HasFile)
+        {
+            EngineLog.Info("No saved city: starting a new one");
+            return;
+        }
+
         string? problem;
         SaveDataSerialization? data = null;
         if (saveSystem.HoldsFolder)
@@ -50,10 +57,7 @@ public sealed class CitySaving
         }
         else
         {
-            bool present = saveSystem.HasFile;
             bool read = saveSystem.TryLoadData(out string text);
-            // Nothing there: the first start, or after a reset.
-            if (!present && !read) return;
             if (!read) problem = "it cannot be opened";
             else if (string.IsNullOrWhiteSpace(text)) problem = text.Length == 0 ? "the file is empty" : "the file holds only blanks";
             else data = Parse(text, out problem);
@@ -88,6 +92,27 @@ public sealed class CitySaving
         {
             _roadManager.SetFreeBuildingMode(false);
         }
+        if (warnings.Total > 0) KeepPartlyRead(saveSystem, warnings.Total);
+    }
+
+    // The next save writes only what loaded: the file as it was is kept beside it first.
+    static void KeepPartlyRead(SaveSystem saveSystem, int records)
+    {
+        string path = saveSystem.FilePath;
+        string? copy = null;
+        try
+        {
+            copy = SafeFile.CopyAside(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saveSystem.RefuseWrites("the partly read city file " + path + " could not be copied aside (" + ex.Message + ")");
+        }
+        string count = records.ToString("N0", CultureInfo.InvariantCulture);
+        EngineLog.Warning("The city file " + path + " was read in part (" + count + " record" + (records == 1 ? "" : "s")
+            + " left out or changed)" + (copy != null ? "; the file as it was is kept as " + copy : "; it is not saved over"));
+        PlayerMessages.Post("Parts of your saved city could not be read and were left out. "
+            + (copy != null ? "A copy of the file was kept as " + Path.GetFileName(copy) + "." : "The file is not saved over."));
     }
 
     // Kept aside rather than overwritten by the next save; the game starts with an empty map.
