@@ -32,6 +32,8 @@ public sealed class CommandLineTests
     [InlineData("--script /no/such/script.json", "Cannot read script /no/such/script.json")]
     [InlineData("--script {bad}", "step 1: unknown step \"fly\"")]
     [InlineData("--scene Atlantis", "no scene named Atlantis")]
+    [InlineData("--map-size 70", "--map-size needs one of 50, 100, 200, got 70")]
+    [InlineData("--map-size big", "--map-size needs a number of cells")]
     public void BadArgumentsExitWithTwoAndSayWhy(string line, string message)
     {
         var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
@@ -40,6 +42,24 @@ public sealed class CommandLineTests
         using var game = GameProcess.Start(args.Concat(new[] { "--headless" }), display: null, dataDir: dir);
         Assert.Equal(2, game.WaitForExit(Timeout));
         Assert.Contains(game.Stderr, l => l.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MapSizeChoosesTheSizeOfANewCityOnly()
+    {
+        var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        using (var game = GameProcess.Start(new[] { "--headless", "--seconds", "1", "--stats", "--map-size", "100" }, display: null, dataDir: dir))
+        {
+            Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
+            Assert.Equal(100, game.Stats().GetProperty("gridWidth").GetInt32());
+        }
+        // A saved city keeps its own size whatever a later start asks for.
+        File.WriteAllText(Path.Combine(dir, "SaveData_0"), """{"mapSize":200,"structuresData":[]}""");
+        using (var game = GameProcess.Start(new[] { "--headless", "--seconds", "1", "--stats", "--map-size", "100" }, display: null, dataDir: dir))
+        {
+            Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
+            Assert.Equal(200, game.Stats().GetProperty("gridWidth").GetInt32());
+        }
     }
 
     [Fact]

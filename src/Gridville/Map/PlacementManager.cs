@@ -27,11 +27,15 @@ public sealed class PlacementManager : Component
     public Dictionary<Vector3Int, StructureModel> temporaryRoadobjects = new();
     public Dictionary<Vector3Int, StructureModel> structureDictionary = new();
 
+    /// <summary>Grows with every change of the map (placing, selling, swapping a model, clearing); caches of routes compare it.</summary>
+    public int MapVersion { get; private set; }
+
     const string NatureLayer = "Nature";
 
     public override void Start()
     {
         placementGrid = new Grid(width, height);
+        EngineLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"City map: {width} x {height}"));
     }
 
     // ---- grid queries ------------------------------------------------------------
@@ -66,6 +70,7 @@ public sealed class PlacementManager : Component
 
     public void PlaceObjectOnTheMap(Vector3Int position, ModelTemplate structurePrefab, CellType type, int price, int width, int height, int buildingPrefabIndex, int level)
     {
+        MapVersion++;
         // A free placement (the city being rebuilt from its file) leaves the wallet alone: paying 0 would
         // rewrite and flush the money entry once per loaded structure.
         if (price != 0 && resourcesManager != null && !resourcesManager.TryToPayFor(price)) return;
@@ -109,6 +114,9 @@ public sealed class PlacementManager : Component
         return structureModel;
     }
 
+    /// <summary>The first road cell beside a structure of <paramref name="size"/> cells standing at <paramref name="position"/>, the one placing would attach it to.</summary>
+    public Vector3Int? RoadBeside(Vector3Int position, int size) => GetNearestRoad(position, size, size);
+
     private Vector3Int? GetNearestRoad(Vector3Int position, int width, int height)
     {
         for (int i = 0; i < width; i++)
@@ -138,6 +146,7 @@ public sealed class PlacementManager : Component
 
     public void PlaceTemporaryStructure(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabindex)
     {
+        MapVersion++;
         placementGrid[position.x, position.z] = type;
         var structure = CreateANewStructureModel(position, structurePrefab, type, buildingPrefabindex, 1);
         temporaryRoadobjects.Add(position, structure);
@@ -145,6 +154,7 @@ public sealed class PlacementManager : Component
 
     public void RemoveAllTemporaryStructures()
     {
+        MapVersion++;
         foreach (var structure in temporaryRoadobjects.Values)
         {
             var cell = Vector3Int.RoundToInt(structure.transform.position);
@@ -156,6 +166,7 @@ public sealed class PlacementManager : Component
 
     public void AddtemporaryStructuresToStructureDictionary()
     {
+        MapVersion++;
         foreach (var (position, structure) in temporaryRoadobjects)
         {
             structureDictionary.Add(position, structure);
@@ -166,6 +177,7 @@ public sealed class PlacementManager : Component
 
     public void ModifyStructureModel(Vector3Int position, ModelTemplate newModel, Quaternion rotation)
     {
+        MapVersion++;
         if (temporaryRoadobjects.TryGetValue(position, out var temporary))
             temporary.SwapModel(newModel, rotation);
         else if (structureDictionary.TryGetValue(position, out var structure))
@@ -209,6 +221,7 @@ public sealed class PlacementManager : Component
 
     public void ClearGrid()
     {
+        MapVersion++;
         placementGrid = new Grid(width, height);
         foreach (var structure in structureDictionary.Values) Destroy(structure.gameObject);
         structureDictionary.Clear();
@@ -249,6 +262,7 @@ public sealed class PlacementManager : Component
     public bool RemoveStructure(Vector3Int position, bool save = true)
     {
         if (!structureDictionary.TryGetValue(position, out var structure)) return false;
+        MapVersion++;
         var kind = structure.BuildingType;
         int size = Math.Max(kind.Footprint(), 1);
         var resources = resourcesManager;

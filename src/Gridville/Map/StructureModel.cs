@@ -7,8 +7,8 @@ namespace Gridville.Map;
 /// One placed road tile or zoned structure: what the cell holds, which look of its kind it wears,
 /// its level, and the road cell it uses. The visible model is the object's one child.
 /// </summary>
-/// <remarks>Partial: the traffic queries on the model's markers live beside the traffic code.</remarks>
-public partial class StructureModel : Component, INeedingRoad
+/// <remarks>The traffic's questions to a road cell's markers are extension methods beside the traffic code.</remarks>
+public class StructureModel : Component, INeedingRoad
 {
     private float yHeight;
 

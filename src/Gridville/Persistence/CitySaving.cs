@@ -30,6 +30,8 @@ public sealed class CitySaving
     public void Save()
     {
         var data = new SaveDataSerialization();
+        int size = _structureManager.placementManager.width;
+        if (size != MapSizes.Default) data.mapSize = size;
         foreach (var (position, structure) in _structureManager.GetAllStructures())
             data.AddStructureData(position, structure.BuildingPrefabIndex, structure.BuildingType, structure.Level);
         string json = JsonSerializer.Serialize(data, SaveJsonContext.Default.SaveDataSerialization);
@@ -225,10 +227,20 @@ public sealed class CitySaving
         _structureManager.PlaceLoadedStructure(cell, record.buildingPrefabindex, type, level);
     }
 
-    public void Reset()
+    /// <summary>Starts over with an empty map of the given size (the present one when null).</summary>
+    public void Reset(int? mapSize = null)
     {
         Game.PlayerPreferences.KeepAcross(EncryptedPlayerPrefs.DeleteAll);
+        World.Current.FindObjectOfType<Game.StatisticsRecorder>()?.Forget();
         _saveSystem?.DeleteAllData();
+        // A size other than a first start's is kept with the new, empty city, so the scene built next
+        // reads it like any saved city's.
+        int size = mapSize ?? _structureManager.placementManager.width;
+        if (size != GameBootstrap.NewCityMapSize)
+        {
+            var empty = new SaveDataSerialization { mapSize = size };
+            _saveSystem?.SaveData(JsonSerializer.Serialize(empty, SaveJsonContext.Default.SaveDataSerialization));
+        }
         var world = World.Current;
         if (world.ActiveSceneName != null) world.LoadScene(world.ActiveSceneName);
     }
