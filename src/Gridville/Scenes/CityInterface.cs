@@ -530,7 +530,7 @@ public static class CityInterface
         ["closeButton"] = "Close the card (Esc)",
         ["watchAdsButton"] = "Watch an advert for " + UIController.AdRewardMoney.ToString(CultureInfo.InvariantCulture) + " money",
         ["resetButton"] = "Start over with an empty map",
-        ["resetConfirmButton"] = "Lose the city and the money, and start again",
+        ["resetConfirmButton"] = "Lose the city and the money, and start a new one",
         ["resetCancelButton"] = "Keep this city (Esc)",
         ["helpCloseButton"] = "Close the help (F1 or Esc)",
         ["settingsCloseButton"] = "Close the settings (O or Esc)",
@@ -542,9 +542,19 @@ public static class CityInterface
         ["gridOverlayButton"] = "Grid lines on the map while building, on or off",
     };
 
-    /// <summary>Buttons of a family share one text: the interface scale choices.</summary>
-    static string? FamilyTooltip(string name) =>
-        name.StartsWith("scale", StringComparison.Ordinal) && name.EndsWith("Button", StringComparison.Ordinal) ? "Size of the interface" : null;
+    /// <summary>
+    /// Buttons of a family share one text (the interface scale and map size choices, the close buttons of
+    /// cards); any other button says at least its own caption, so none is left without a tooltip.
+    /// </summary>
+    static string? FamilyTooltip(Button button)
+    {
+        string name = button.gameObject.name;
+        string? caption = button.GetComponentInChildren<Label>()?.text;
+        if (name.StartsWith("scale", StringComparison.Ordinal)) return "Size of the interface";
+        if (name.StartsWith("mapSize", StringComparison.Ordinal)) return "Map size of the new city" + (string.IsNullOrEmpty(caption) ? "" : ": " + caption);
+        if (name.EndsWith("CloseButton", StringComparison.Ordinal)) return "Close (Esc)";
+        return string.IsNullOrWhiteSpace(caption) ? null : caption;
+    }
 
     static void AddTooltips(GameObject canvas)
     {
@@ -554,7 +564,7 @@ public static class CityInterface
             .ToDictionary(p => p.Key, p => p.Value);
         foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
         {
-            string? text = texts.TryGetValue(button.gameObject.name, out var own) ? own : FamilyTooltip(button.gameObject.name);
+            string? text = texts.TryGetValue(button.gameObject.name, out var own) ? own : FamilyTooltip(button);
             if (text != null && button.GetComponent<Tooltip>() == null) button.gameObject.AddComponent<Tooltip>().text = text;
         }
     }
