@@ -28,6 +28,9 @@ public sealed class InputManager : Component
 
     public Vector2 CameraMovementVector => mouseMovementVector;
 
+    // The last interface test: the presentation asks again in the same frame, so a press walks the interface once.
+    (int frame, Vector2 at, bool over)? _lastTest;
+
     public override void Update()
     {
         CheckClickDownEvent();
@@ -39,7 +42,7 @@ public sealed class InputManager : Component
 
     private void CheckClickDownEvent()
     {
-        if (!Input.GetMouseButtonDown(0) || UIController.IsPointerOverUI()) return;
+        if (!Input.GetMouseButtonDown(0) || TestPointer()) return;
         _pressedOnMap = true;
         var handlers = OnMouseClick;
         if (handlers == null || mainCamera == null) return;
@@ -56,7 +59,7 @@ public sealed class InputManager : Component
             return;
         }
         var handlers = OnMouseDrag;
-        if (handlers == null || mainCamera == null || UIController.IsPointerOverUI()) return;
+        if (handlers == null || mainCamera == null || IsPointerOverInterface()) return;
         handlers(mainCamera.ScreenPointToRay(Input.mousePosition));
     }
 
@@ -65,12 +68,23 @@ public sealed class InputManager : Component
         if (!Input.GetMouseButtonUp(0)) return;
         bool ours = _pressedOnMap;
         _pressedOnMap = false;
-        if (!ours && UIController.IsPointerOverUI()) return;
+        if (!ours && TestPointer()) return;
         OnMouseUp?.Invoke();
     }
 
     /// <summary>True while a press that began on the map is held.</summary>
     public bool IsPressHeld => _pressedOnMap && Input.GetMouseButton(0);
+
+    bool TestPointer()
+    {
+        bool over = UIController.IsPointerOverUI();
+        _lastTest = (Time.frameCount, Input.mousePosition, over);
+        return over;
+    }
+
+    /// <summary>Whether the pointer is over the interface: the answer of this frame's last test at the same pointer position, or a new test.</summary>
+    public bool IsPointerOverInterface() =>
+        _lastTest is { } t && t.frame == Time.frameCount && t.at == Input.mousePosition ? t.over : TestPointer();
 
     private void CheckArrowInput()
     {

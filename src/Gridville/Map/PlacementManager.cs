@@ -142,6 +142,41 @@ public sealed class PlacementManager : Component
         foreach (var hit in hits) Destroy(hit.collider.gameObject);
     }
 
+    // ---- roads from the city file ---------------------------------------------------
+
+    readonly List<StructureModel> _unshapedRoads = new();
+
+    /// <summary>
+    /// A road tile of a city being loaded. The cell is a road at once, so structures placed after it find it,
+    /// and it takes its place in the registry; its model is made by <see cref="ShapeLoadedRoads"/> once every
+    /// record is in, in the shape its final neighbours give, instead of being re-made as each neighbour arrives.
+    /// </summary>
+    public void PlaceLoadedRoad(Vector3Int position)
+    {
+        var structure = new GameObject(CellType.Road.ToString());
+        structure.transform.SetParent(transform, false);
+        structure.transform.localPosition = position.ToVector3();
+        var model = structure.AddComponent<StructureModel>();
+        placementGrid[position.x, position.z] = CellType.Road;
+        structureDictionary.Add(position, model);
+        DestroyNatureAt(position);
+        _unshapedRoads.Add(model);
+    }
+
+    /// <summary>Gives every road placed by <see cref="PlaceLoadedRoad"/> its one model, as the road tool would have left it.</summary>
+    public void ShapeLoadedRoads(RoadFixer fixer)
+    {
+        foreach (var road in _unshapedRoads)
+        {
+            if (road.IsMissing()) continue;
+            var cell = Vector3Int.RoundToInt(road.transform.localPosition);
+            var (piece, turn) = fixer.ShapeFor(GetNeighbourTypesFor(cell));
+            road.CreateModel(piece, -1, CellType.Road, 1);
+            if (turn is { } t) road.TurnModel(t);
+        }
+        _unshapedRoads.Clear();
+    }
+
     // ---- temporary roads -------------------------------------------------------------
 
     public void PlaceTemporaryStructure(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabindex)

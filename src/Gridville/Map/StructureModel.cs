@@ -31,6 +31,15 @@ public class StructureModel : Component, INeedingRoad
         Gridville.Assets.LevelMarks.Show(this);
     }
 
+    /// <summary>Stands the model as <see cref="SwapModel"/> would have it, turned by <paramref name="rotation"/>.</summary>
+    public void TurnModel(Quaternion rotation)
+    {
+        if (transform.childCount == 0) return;
+        var model = transform.GetChild(0);
+        model.localPosition = new Vector3(0, yHeight, 0);
+        model.localRotation = rotation;
+    }
+
     public virtual void SwapModel(ModelTemplate model, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(model);
