@@ -70,10 +70,21 @@ public sealed class GameClockTests : IDisposable
         Assert.Equal(5f, left, 3);
         city.Step(600);
         Assert.Equal(left, advert.SecondsRemaining);
+        Assert.StartsWith("Game paused", advert.GetComponentsInChildren<Gridville.Engine.UI.Label>().First(l => l.gameObject.name == "AdCountdown").text);
+        // The advert card holds the keys: Space does not reach the clock behind it.
+        city.Input.TapKey(Key.Space);
+        city.Step(60);
+        Assert.True(clock.Paused);
+        Assert.Equal(left, advert.SecondsRemaining);
+        city.TapEscape();
+        Assert.True(advert.IsMissing());
 
         city.Input.TapKey(Key.Space);
-        city.Step(120);
+        city.Step();
         Assert.False(clock.Paused);
+        city.City.UIController.WatchAds();
+        city.Step(120);
+        advert = city.World.FindObjectOfType<RewardedAdOverlay>()!;
         Assert.False(clock.pausedSign!.activeInHierarchy);
         Assert.True(city.Money > money);
         Assert.NotEqual(agents, Agents(city.World));
