@@ -32,7 +32,7 @@ public static class TrafficSetup
     static readonly Action<IDictionary<string, object?>> StatsProvider = TrafficStats.WriteTo;
 
     static readonly Func<string> OverlayLine = () => string.Create(CultureInfo.InvariantCulture,
-        $"Agents alive: {TrafficStats.AgentsAlive}  arrived: {TrafficStats.PedestriansArrived}/{TrafficStats.PedestriansSpawned} walking, {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned} driving");
+        $"Agents alive: {TrafficStats.AgentsAlive}  arrived: {TrafficStats.PedestriansArrived}/{TrafficStats.PedestriansSpawned} walking, {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned} driving  deadlocks broken: {TrafficStats.TrafficDeadlocksBroken}  given up: {TrafficStats.AgentsGivenUp}");
 
     /// <summary>Adds the traffic director and the path visualizer under <paramref name="parent"/>.</summary>
     public static AiDirector AddTo(Transform? parent, PlacementManager placementManager, bool enabled = true)

@@ -54,6 +54,7 @@ public static class TrafficStats
     {
         Alive.Clear();
         PedestriansSpawned = PedestriansArrived = CarsSpawned = CarsArrived = Exceptions = AgentsLost = 0;
+        AgentsGivenUp = TrafficDeadlocksBroken = 0;
         LongestLifeRatio = 0;
         LongestExtraSeconds = 0;
     }
@@ -85,6 +86,19 @@ public static class TrafficStats
         if (Alive.Remove(agent)) AgentsLost++;
     }
 
+    /// <summary>Agents removed by the traffic's last resort after standing still for minutes.</summary>
+    public static int AgentsGivenUp { get; private set; }
+
+    /// <summary>Times a car was let on against the rules because traffic around it had stood still for a minute.</summary>
+    public static int TrafficDeadlocksBroken { get; private set; }
+
+    internal static void GaveUp(Component agent)
+    {
+        if (Alive.Remove(agent)) AgentsGivenUp++;
+    }
+
+    internal static void DeadlockBroken() => TrafficDeadlocksBroken++;
+
     public static void WriteTo(IDictionary<string, object?> into)
     {
         into["pedestriansSpawned"] = PedestriansSpawned;
@@ -94,6 +108,8 @@ public static class TrafficStats
         into["agentsAlive"] = AgentsAlive;
         into["agentsLost"] = AgentsLost;
         into["agentsOverdue"] = AgentsOverdue;
+        into["agentsGivenUp"] = AgentsGivenUp;
+        into["trafficDeadlocksBroken"] = TrafficDeadlocksBroken;
         into["exceptions"] = Exceptions;
         into["longestLifeRatio"] = MathF.Round(MathF.Max(LongestLifeRatio, OldestAliveRatio), 2);
         into["longestExtraSeconds"] = MathF.Round(MathF.Max(LongestExtraSeconds, OldestAliveExtraSeconds), 1);
