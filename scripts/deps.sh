@@ -1,16 +1,27 @@
 #!/usr/bin/env bash
 # Installs (as root, with apt) what the window needs when it is missing: the OpenGL and X11 libraries
-# raylib loads and a font. With --tests also Xvfb, xauth and xdotool for the window tests.
+# raylib loads and a font. With --tests also Xvfb, xauth and xdotool for the window tests; with
+# --package also zip, unzip and netpbm for the release archives and their check.
 set -euo pipefail
 
 have_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
 
+tests=false package=false
+for arg in "$@"; do
+  case "$arg" in --tests) tests=true ;; --package) package=true ;; esac
+done
+
 missing=()
-if [ "${1:-}" = "--tests" ]; then
+if $tests; then
   command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
   command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
   command -v xauth >/dev/null 2>&1 || missing+=(xauth)
   command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+fi
+if $package; then
+  command -v zip >/dev/null 2>&1 || missing+=(zip)
+  command -v unzip >/dev/null 2>&1 || missing+=(unzip)
+  command -v pngtopnm >/dev/null 2>&1 || missing+=(netpbm)
 fi
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 have_lib 'libGL.so.1 ' || missing+=(libgl1)

@@ -13,7 +13,7 @@ namespace Gridville.Benchmarks;
 [MemoryDiagnoser]
 public class SaveBenchmarks
 {
-    public const int Structures = 2000;
+    public const int Structures = FullCity.Structures;
 
     string _dir = "";
     World _world = null!;
@@ -33,45 +33,12 @@ public class SaveBenchmarks
         _world.LoadSceneNow(CityScene.Name);
         _world.Step(1 / 60f);
         _city = CityObjects.In(_world)!;
-        BuildCity(_city);
+        FullCity.Build(_city);
         _city.GameManager.SaveGame();
         _json = File.ReadAllText(_city.SaveSystem.FilePath);
         EngineLog.ClearCapture();
         if (_city.PlacementManager.structureDictionary.Count != Structures)
             throw new InvalidOperationException($"Built {_city.PlacementManager.structureDictionary.Count} structures, not {Structures}");
-    }
-
-    /// <summary>Road rows every third row; the two rows between filled with houses, shops and factories, every tenth a big one.</summary>
-    static void BuildCity(CityObjects city)
-    {
-        var roads = city.RoadManager;
-        var builder = city.StructureManager;
-        var placement = city.PlacementManager;
-        int count = 0;
-        roads.SetFreeBuildingMode(true);
-        for (int z = 0; z < placement.height; z += 3)
-            for (int x = 0; x < placement.width; x++, count++)
-            {
-                roads.PlaceRoad(new Vector3Int(x, 0, z));
-                roads.FinishPlacingRoad();
-            }
-        roads.SetFreeBuildingMode(false);
-
-        var kinds = new[] { CellType.Residential, CellType.Industrial, CellType.Commercial };
-        var bigKinds = new[] { CellType.BigResidential, CellType.BigIndustrial, CellType.BigCommercial };
-        for (int z = 1; z + 1 < placement.height; z += 3)
-            for (int x = 0; x < placement.width; x++)
-            {
-                if (x % 10 == 0 && count < Structures)
-                {
-                    builder.PlaceLoadedStructure(new Vector3Int(x, 0, z), count % 2, bigKinds[count % 3], 1 + count % 3);
-                    count++;
-                    x++;
-                    continue;
-                }
-                for (int dz = 0; dz < 2 && count < Structures; dz++, count++)
-                    builder.PlaceLoadedStructure(new Vector3Int(x, 0, z + dz), count % 2, kinds[count % 3], 1);
-            }
     }
 
     [GlobalCleanup]
@@ -100,5 +67,5 @@ public class SaveBenchmarks
 
     /// <summary>The JSON part of a load alone, for scale.</summary>
     [Benchmark]
-    public int ParseCity() => Gridville.Game.GameManager.Parse(_json, out _)!.structuresData.Count;
+    public int ParseCity() => Gridville.Persistence.CitySaving.Parse(_json, out _)!.structuresData.Count;
 }

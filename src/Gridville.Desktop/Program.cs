@@ -1,4 +1,5 @@
 using Gridville;
+using Gridville.Assets;
 using Gridville.Engine;
 using Gridville.Engine.Hosting;
 using Gridville.Engine.Raylib;
@@ -17,8 +18,19 @@ public static class Program
         }
         if (options.Help)
         {
+            Console.WriteLine($"Gridville {Application.version}");
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+
+        if (options.MapSize is { } mapSize)
+        {
+            if (!Gridville.Map.MapSizes.IsChoice(mapSize))
+            {
+                Console.Error.WriteLine($"Gridville: option --map-size needs one of {Gridville.Map.MapSizes.ChoicesText}, got {mapSize}");
+                return 2;
+            }
+            GameBootstrap.NewCityMapSize = mapSize;
         }
 
         IReadOnlyList<ScriptStep>? script = null;
@@ -52,15 +64,18 @@ public static class Program
             }
         }
         PlayerPrefs.Reopen();
+        if (options.LogLevel is { } level) EngineLog.MinimumLevel = level;
+        if (options.FullDetail) RenderSettings.levelOfDetail = false;
         EngineLog.EchoToConsole = true;
         EngineLog.KeepCapture = false;
         string dataDir = Application.persistentDataPath;
         EngineLog.OpenFile(Path.Combine(dataDir, "gridville.log"));
         EngineLog.Info($"Gridville {Application.version} ({(options.Headless ? "headless" : "window")}), data folder {dataDir}");
+        DataFolder.Prepare(dataDir);
 
         using var cancel = new CancelHandler();
         var world = options.Seed is { } seed ? new World(seed: seed) : new World();
-        IFrontend? window = options.Headless ? null : new RaylibWindow("Gridville");
+        IFrontend? window = options.Headless ? null : new RaylibWindow("Gridville", icon: GameIcon.Draw(RaylibWindow.IconSize));
         // Nobody can press an advert's buttons without a window: adverts then finish by themselves.
         Gridville.Services.Platform.MediationManager.AutoCompleteHeadless = window == null;
         HostResult result;
@@ -84,7 +99,7 @@ public static class Program
         EngineLog.Info($"Exiting after {result.Frames} frames");
         if (options.Stats)
         {
-            Console.Out.WriteLine(StatsReport.Build(result, GameBootstrap.CollectStats));
+            Console.Out.WriteLine(StatsReport.Build(result, world.CollectStats));
             Console.Out.Flush();
         }
         EngineLog.CloseFile();

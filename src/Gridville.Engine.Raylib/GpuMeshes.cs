@@ -56,6 +56,12 @@ sealed class GpuMeshCache : IDisposable
         return gpu;
     }
 
+    /// <summary>Free a mesh's copy on the card now (a merged mesh that was replaced will not be drawn again).</summary>
+    public void Release(Mesh mesh)
+    {
+        if (_meshes.Remove(mesh.Id, out var gpu)) gpu.Unload();
+    }
+
     public RlMesh[] GetInstanced(Mesh mesh)
     {
         var gpu = Get(mesh);

@@ -23,16 +23,20 @@ public sealed class RaylibWindow : IFrontend
     readonly RaylibAudio _audio;
     readonly IAudioDevice _previousAudio;
     readonly Stopwatch _clock = Stopwatch.StartNew();
-    readonly Queue<double> _frameStarts = new();
+    readonly FrameTimings _timings = new();
     readonly Running _sceneMs = new(), _interfaceMs = new(), _presentMs = new();
-    double _frameStart;
+    double _frameStart, _stepStart;
     bool _disposed;
 
-    public RaylibWindow(string title = "Gridville", int width = 1280, int height = 800)
+    /// <summary>The side of the window icon in pixels; window managers scale it to the sizes they show.</summary>
+    public const int IconSize = 64;
+
+    public RaylibWindow(string title = "Gridville", int width = 1280, int height = 800, PixelImage? icon = null)
     {
         RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title);
+        if (icon != null) SetIcon(icon);
         RL.SetWindowMinSize(320, 240);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         string renderer = GlInfo.Renderer();
@@ -53,15 +57,47 @@ public sealed class RaylibWindow : IFrontend
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()} open"));
     }
 
+    /// <summary>The title bar and task bar icon (macOS takes the application bundle's icon instead).</summary>
+    static unsafe void SetIcon(PixelImage icon)
+    {
+        fixed (byte* pixels = icon.Rgba)
+        {
+            // raylib copies the pixels, so the array only has to stay put for the call.
+            RL.SetWindowIcon(new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     public IInputSource Input => _input;
     public bool CloseRequested => RL.WindowShouldClose();
 
     public void BeginFrame()
     {
+        ApplyFullScreen();
         _frameStart = _clock.Elapsed.TotalSeconds;
-        _frameStarts.Enqueue(_frameStart);
-        while (_frameStarts.Count > 1 && _frameStart - _frameStarts.Peek() > 1.0) _frameStarts.Dequeue();
         UpdateScreen();
+        _stepStart = _clock.Elapsed.TotalSeconds;
+    }
+
+    bool _fullScreen;
+    int _windowedWidth, _windowedHeight;
+
+    /// <summary>Follows <see cref="Screen.fullScreen"/>: a borderless window the size of the monitor, or the window size it had before.</summary>
+    void ApplyFullScreen()
+    {
+        if (Screen.fullScreen == _fullScreen) return;
+        _fullScreen = Screen.fullScreen;
+        if (_fullScreen)
+        {
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
+        }
+        RL.ToggleBorderlessWindowed();
+        if (!_fullScreen && _windowedWidth > 0) RL.SetWindowSize(_windowedWidth, _windowedHeight);
+        // The new size shows at the next frame; the monitor's is what full screen becomes.
+        int monitor = RL.GetCurrentMonitor();
+        EngineLog.Info(_fullScreen
+            ? string.Create(CultureInfo.InvariantCulture, $"Full screen: {RL.GetMonitorWidth(monitor)}x{RL.GetMonitorHeight(monitor)}")
+            : string.Create(CultureInfo.InvariantCulture, $"Windowed: {_windowedWidth}x{_windowedHeight}"));
     }
 
     static void UpdateScreen()
@@ -75,6 +111,7 @@ public sealed class RaylibWindow : IFrontend
     public void Render(World world)
     {
         long t0 = Stopwatch.GetTimestamp();
+        double simulation = (_clock.Elapsed.TotalSeconds - _stepStart) * 1000.0;
         RL.BeginDrawing();
         RL.ClearBackground(RlConvert.ToRaylib(RenderSettings.clearColor with { a = 1f }));
         var cam = world.MainCamera;
@@ -88,6 +125,8 @@ public sealed class RaylibWindow : IFrontend
         _sceneMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         _interfaceMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
         _presentMs.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+        _timings.Add(_frameStart, simulation, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
     }
 
     /// <summary>Mean milliseconds per frame spent drawing the scene, the interface, and presenting (which waits for the rasteriser).</summary>
@@ -103,13 +142,15 @@ public sealed class RaylibWindow : IFrontend
 
     void DrawOverlay(World world)
     {
+        var recent = _timings.Recent(1.0);
         var lines = new List<string>
         {
             string.Create(CultureInfo.InvariantCulture, $"{FramesPerSecond():0} fps   {DeveloperOverlay.FrameMilliseconds:0.0} ms per frame"),
-            string.Create(CultureInfo.InvariantCulture, $"renderers {_scene.Renderers}   culled {_scene.Culled}   draw calls {_scene.DrawCalls}   chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}"),
-            string.Create(CultureInfo.InvariantCulture, $"interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
+            string.Create(CultureInfo.InvariantCulture, $"simulation {recent.Simulation:0.0} ms   scene {recent.Scene:0.0} ms   interface {recent.Interface:0.0} ms   present {recent.Present:0.0} ms"),
+            string.Create(CultureInfo.InvariantCulture, $"triangles {_scene.Triangles:N0}   draw calls {_scene.DrawCalls}   renderers {_scene.Renderers}   culled {_scene.Culled}   coarse {_scene.Simplified}"),
+            string.Create(CultureInfo.InvariantCulture, $"chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}   interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
         };
-        lines.AddRange(DeveloperOverlay.CollectLines());
+        lines.AddRange(DeveloperOverlay.CollectLines(world));
         const float size = 16, pad = 8;
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, _text.Measure(l, size).X);
@@ -126,12 +167,7 @@ public sealed class RaylibWindow : IFrontend
     }
 
     /// <summary>Frames started during the last second of wall time.</summary>
-    double FramesPerSecond()
-    {
-        if (_frameStarts.Count < 2) return 0;
-        double span = _frameStart - _frameStarts.Peek();
-        return span <= 0 ? 0 : (_frameStarts.Count - 1) / span;
-    }
+    double FramesPerSecond() => _timings.Recent(1.0).FramesPerSecond;
 
     public bool SaveScreenshot(string path)
     {
@@ -167,6 +203,12 @@ public sealed class RaylibWindow : IFrontend
         _disposed = true;
         var (scene, ui, present) = Breakdown;
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Window frames: scene {scene:0.00} ms, interface {ui:0.00} ms, present {present:0.00} ms on average"));
+        // The last seconds alone, past loading and warming up: what the fps script reads.
+        var last = _timings.Recent(5.0);
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window last 5 s: {last.FramesPerSecond:0.0} fps, simulation {last.Simulation:0.00} ms, scene {last.Scene:0.00} ms, interface {last.Interface:0.00} ms, present {last.Present:0.00} ms, {last.Frames} frames"));
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window last frame: {_scene.Triangles} triangles, {_scene.DrawCalls} draw calls, {_scene.Renderers} renderers, {_scene.Culled} culled, {_scene.Simplified} coarse"));
         AudioOutput.Device = _previousAudio;
         _audio.Dispose();
         _interface.Dispose();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -8,78 +7,32 @@ using RlColor = Raylib_cs.Color;
 namespace Gridville.Engine.Raylib;
 
 /// <summary>
-/// Draws the 3D scene: mesh renderers grouped by mesh and tint (instanced when a group has two or
-/// more members), static renderers merged into chunks once they stop changing, line renderers as
-/// flat ribbons, and debug lines when the developer overlay is on.
+/// Draws the 3D scene as the frame's <see cref="DrawList"/> lists it: merged static chunks, groups of one
+/// mesh and tint (instanced when a group has two or more members), line renderers as flat ribbons, and
+/// debug lines when the developer overlay is on.
 /// Engine space is x right, y up, z forward; raylib gets it mirrored in z (see <see cref="RlConvert.Mirror"/>).
 /// </summary>
 sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Static chunks are this many world units wide.</summary>
-    public const float ChunkSize = 16f;
-    /// <summary>A static chunk is merged once it has not changed for this many frames; until then it draws like moving objects.</summary>
-    public const int ChunkSettleFrames = 30;
-    /// <summary>Chunks merged in one frame at most, so a whole city settling at once does not stall a frame.</summary>
-    public const int MergesPerFrame = 3;
-
-    sealed class Group
-    {
-        public Mesh Mesh = null!;
-        public Color Tint;
-        public Matrix4x4[] Transforms = new Matrix4x4[4];
-        public int Count;
-        public int LastFrame;
-        public void Add(in Matrix4x4 m)
-        {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = m;
-        }
-    }
-
-    sealed class Chunk
-    {
-        public readonly List<MeshRenderer> Members = new();
-        public long Signature;
-        public int ChangedFrame;
-        public long MergedSignature;
-        public Raylib_cs.Mesh[]? Merged;
-        public Vector3 Centre;
-        public float Radius;
-        public int LastFrame;
-
-        public void UnloadMerged()
-        {
-            if (Merged != null) foreach (var m in Merged) RL.UnloadMesh(m);
-            Merged = null;
-        }
-    }
-
     readonly GpuMeshCache _meshes = new();
     readonly LitShaders _shaders = new();
-    readonly Dictionary<(int mesh, Color tint), Group> _groups = new();
-    readonly List<Group> _activeGroups = new();
-    readonly Dictionary<(int x, int z), Chunk> _chunks = new();
-    readonly List<(int x, int z)> _deadChunks = new();
-    readonly List<LineRenderer> _lines = new();
-    readonly Stack<Transform> _walk = new();
-    Frustum _frustum;
-    int _frame;
+    readonly DrawList _list = new();
 
     public int DrawCalls { get; private set; }
-    public int Renderers { get; private set; }
-    public int MergedChunks { get; private set; }
-    public int Culled { get; private set; }
+    public int Renderers => _list.Renderers;
+    public int MergedChunks => _list.MergedChunks;
+    public int Culled => _list.Culled;
+    public int Simplified => _list.Simplified;
+    public long Triangles => _list.Triangles;
     public int UploadedMeshes => _meshes.Count;
 
     public void Draw(World world, Camera cam)
     {
-        _frame++;
         _meshes.BeginFrame();
         DrawCalls = 0;
-        Renderers = 0;
-        Culled = 0;
-        _frustum = Frustum.Of(cam);
-        Collect(world);
+        _list.Build(world.Renderers, cam);
+        var retired = _list.Retired;
+        for (int i = 0; i < retired.Count; i++) _meshes.Release(retired[i]);
 
         var t = cam.transform;
         var camera = new Camera3D
@@ -102,135 +55,39 @@ sealed class SceneRenderer : IDisposable
         DrawGroups(opaque: false);
         DrawLineRenderers();
         if (Hosting.DeveloperOverlay.Visible)
-            foreach (var line in world.DebugLines.Lines)
-                RL.DrawLine3D(line.start, line.end, RlConvert.ToRaylib(line.color));
+        {
+            var debug = world.DebugLines.Lines;
+            for (int i = 0; i < debug.Count; i++)
+                RL.DrawLine3D(debug[i].start, debug[i].end, RlConvert.ToRaylib(debug[i].color));
+        }
         Rlgl.DrawRenderBatchActive();
 
         RL.EndMode3D();
         Rlgl.SetCullFace(1);
         Rlgl.SetClipPlanes(0.01, 1000.0);
-        Sweep();
     }
-
-    // ---- gathering ------------------------------------------------------------------
-
-    void Collect(World world)
-    {
-        _lines.Clear();
-        foreach (var c in _chunks.Values) c.Members.Clear();
-        foreach (var g in _activeGroups) g.Count = 0;
-        _activeGroups.Clear();
-
-        _walk.Clear();
-        var roots = world.RootObjects;
-        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(roots[i].transform);
-        while (_walk.Count > 0)
-        {
-            var tr = _walk.Pop();
-            var go = tr.gameObject;
-            if (go.IsDestroyed || !go.activeSelf) continue; // inactive parents hide their children
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                switch (comps[i])
-                {
-                    case MeshRenderer mr when mr.enabled && !mr.IsDestroyed && mr.mesh != null && mr.mesh.Indices.Length > 0:
-                        Renderers++;
-                        if (mr.isStatic && mr.color.a >= 1f) AddToChunk(mr, tr);
-                        else AddToGroup(mr.mesh, mr.color, tr.localToWorldMatrix);
-                        break;
-                    case LineRenderer lr when lr.enabled && !lr.IsDestroyed && lr.positionCount >= 2:
-                        _lines.Add(lr);
-                        break;
-                }
-            }
-            for (int i = tr.childCount - 1; i >= 0; i--) _walk.Push(tr.GetChild(i));
-        }
-    }
-
-    void AddToGroup(Mesh mesh, Color tint, in Matrix4x4 world)
-    {
-        var (centre, radius) = Frustum.Sphere(mesh, world);
-        if (!_frustum.Sees(centre, radius)) { Culled++; return; }
-        var key = (mesh.Id, tint);
-        if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new Group { Mesh = mesh, Tint = tint };
-        if (g.Count == 0) _activeGroups.Add(g);
-        g.LastFrame = _frame;
-        g.Add(Matrix4x4.Transpose(world));
-    }
-
-    void AddToChunk(MeshRenderer mr, Transform tr)
-    {
-        var p = tr.position;
-        var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
-        if (!_chunks.TryGetValue(key, out var chunk)) _chunks[key] = chunk = new Chunk { ChangedFrame = _frame };
-        chunk.Members.Add(mr);
-        chunk.LastFrame = _frame;
-    }
-
-    // ---- drawing ----------------------------------------------------------------------
 
     void DrawChunks()
     {
-        MergedChunks = 0;
-        int merges = 0;
-        foreach (var chunk in _chunks.Values)
+        var chunks = _list.StaticMeshes;
+        if (chunks.Count == 0) return;
+        _shaders.SetTint(ref _shaders.Single, RlColor.White);
+        for (int c = 0; c < chunks.Count; c++)
         {
-            if (chunk.Members.Count == 0) continue;
-            long sig = Signature(chunk.Members);
-            if (sig != chunk.Signature) { chunk.Signature = sig; chunk.ChangedFrame = _frame; }
-
-            if (chunk.Merged == null || chunk.MergedSignature != sig)
-            {
-                if (_frame - chunk.ChangedFrame < ChunkSettleFrames || merges >= MergesPerFrame)
-                {
-                    // Still changing (being built): draw the members like moving objects for now.
-                    foreach (var mr in chunk.Members) AddToGroup(mr.mesh!, mr.color, mr.transform.localToWorldMatrix);
-                    continue;
-                }
-                chunk.UnloadMerged();
-                (chunk.Merged, chunk.Centre, chunk.Radius) = Merge(chunk.Members);
-                chunk.MergedSignature = sig;
-                merges++;
-            }
-            if (!_frustum.Sees(chunk.Centre, chunk.Radius)) { Culled += chunk.Members.Count; continue; }
-            _shaders.SetTint(ref _shaders.Single, RlColor.White);
-            foreach (var part in chunk.Merged)
+            foreach (var part in _meshes.Get(chunks[c]).Parts)
             {
                 RL.DrawMesh(part, _shaders.Single, Matrix4x4.Identity);
                 DrawCalls++;
             }
-            MergedChunks++;
         }
-    }
-
-    static long Signature(List<MeshRenderer> members)
-    {
-        var h = new HashCode();
-        h.Add(members.Count);
-        foreach (var mr in members)
-        {
-            h.Add(RuntimeHelpers.GetHashCode(mr));
-            h.Add(mr.transform.Version);
-            h.Add(mr.mesh!.Id);
-            h.Add(mr.color);
-        }
-        return h.ToHashCode();
-    }
-
-    static (Raylib_cs.Mesh[] parts, Vector3 centre, float radius) Merge(List<MeshRenderer> members)
-    {
-        var b = new MeshBuilder();
-        foreach (var mr in members) b.Append(mr.mesh!, mr.transform.localToWorldMatrix, mr.color == Color.white ? null : mr.color);
-        var merged = b.Build("static chunk");
-        var (centre, radius) = Frustum.Sphere(merged, Matrix4x4.Identity);
-        return (GpuMeshCache.Upload(merged), centre, radius);
     }
 
     unsafe void DrawGroups(bool opaque)
     {
-        foreach (var g in _activeGroups)
+        var groups = _list.Groups;
+        for (int i = 0; i < groups.Count; i++)
         {
+            var g = groups[i];
             if (g.Count == 0 || (g.Tint.a >= 1f) != opaque) continue;
             var tint = RlConvert.ToRaylib(g.Tint);
             if (g.Count == 1)
@@ -258,10 +115,12 @@ sealed class SceneRenderer : IDisposable
 
     void DrawLineRenderers()
     {
-        if (_lines.Count == 0) return;
+        var lines = _list.Lines;
+        if (lines.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
-        foreach (var lr in _lines)
+        for (int l = 0; l < lines.Count; l++)
         {
+            var lr = lines[l];
             var pts = lr.Points;
             float half = Math.Max(0.005f, lr.width * 0.5f);
             for (int i = 0; i + 1 < pts.Length; i++)
@@ -294,22 +153,8 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Forget groups and chunks that nothing used for a while, freeing their GPU memory.</summary>
-    void Sweep()
-    {
-        if (_frame % 120 != 0) return;
-        _deadChunks.Clear();
-        foreach (var (key, chunk) in _chunks)
-            if (_frame - chunk.LastFrame > 120) { chunk.UnloadMerged(); _deadChunks.Add(key); }
-        foreach (var key in _deadChunks) _chunks.Remove(key);
-        var deadGroups = _groups.Where(kv => _frame - kv.Value.LastFrame > 600).Select(kv => kv.Key).ToList();
-        foreach (var key in deadGroups) _groups.Remove(key);
-    }
-
     public void Dispose()
     {
-        foreach (var c in _chunks.Values) c.UnloadMerged();
-        _chunks.Clear();
         _meshes.Dispose();
         _shaders.Dispose();
     }

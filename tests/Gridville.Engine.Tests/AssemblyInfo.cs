@@ -1,2 +1,3 @@
-// Engine tests share the current world and the static log.
+// Engine tests run one at a time: the current world behind the static facades (Input, Time) and the log
+// belong to the process, not to one test's world.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -8,16 +8,21 @@ public sealed class CommandLineTests
     [Fact]
     public void HeadlessRunEndsOnTimeWithItsStatsLine()
     {
-        using var game = GameProcess.Start(new[] { "--headless", "--seconds", "5", "--stats", "--seed", "7" }, display: null);
+        // A save that is not a city gives one error to see on the terminal.
+        string data = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        File.WriteAllText(Path.Combine(data, "SaveData_0"), "not a city");
+        using var game = GameProcess.Start(new[] { "--headless", "--seconds", "5", "--stats", "--seed", "7" }, display: null, dataDir: data);
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
         var stats = game.Stats();
         Assert.Equal(300, stats.GetProperty("frames").GetInt32());
         Assert.Equal(5.0, stats.GetProperty("seconds").GetDouble(), 3);
         foreach (var field in new[] { "money", "warnings", "errors" }) Assert.True(stats.TryGetProperty(field, out _), field);
-        foreach (var field in new[] { "mean", "p50", "p99", "max" }) Assert.True(stats.GetProperty("frameMs").TryGetProperty(field, out _), field);
-        // Log lines go to standard error and to the log file of the data folder; standard output ends with the stats.
-        Assert.Contains(game.Stderr, l => l.Contains("INFO Gridville", StringComparison.Ordinal));
-        Assert.Contains("headless", File.ReadAllText(Path.Combine(game.DataDir, "gridville.log")));
+        foreach (var field in new[] { "mean", "p50", "p99", "max", "maxAfterLoad" }) Assert.True(stats.GetProperty("frameMs").TryGetProperty(field, out _), field);
+        // Info lines go to the log file of the data folder only, warnings and errors to standard error as well;
+        // standard output ends with the stats.
+        Assert.Contains(game.LogLines, l => l.Contains("INFO Gridville", StringComparison.Ordinal) && l.Contains("headless", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Stderr, l => l.Contains(" INFO ", StringComparison.Ordinal));
+        Assert.Contains(game.Stderr, l => l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains("cannot be read", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -27,6 +32,8 @@ public sealed class CommandLineTests
     [InlineData("--script /no/such/script.json", "Cannot read script /no/such/script.json")]
     [InlineData("--script {bad}", "step 1: unknown step \"fly\"")]
     [InlineData("--scene Atlantis", "no scene named Atlantis")]
+    [InlineData("--map-size 70", "--map-size needs one of 50, 100, 200, got 70")]
+    [InlineData("--map-size big", "--map-size needs a number of cells")]
     public void BadArgumentsExitWithTwoAndSayWhy(string line, string message)
     {
         var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
@@ -35,6 +42,44 @@ public sealed class CommandLineTests
         using var game = GameProcess.Start(args.Concat(new[] { "--headless" }), display: null, dataDir: dir);
         Assert.Equal(2, game.WaitForExit(Timeout));
         Assert.Contains(game.Stderr, l => l.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MapSizeChoosesTheSizeOfANewCityOnly()
+    {
+        var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        using (var game = GameProcess.Start(new[] { "--headless", "--seconds", "1", "--stats", "--map-size", "100" }, display: null, dataDir: dir))
+        {
+            Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
+            Assert.Equal(100, game.Stats().GetProperty("gridWidth").GetInt32());
+        }
+        // A saved city keeps its own size whatever a later start asks for.
+        File.WriteAllText(Path.Combine(dir, "SaveData_0"), """{"mapSize":200,"structuresData":[]}""");
+        using (var game = GameProcess.Start(new[] { "--headless", "--seconds", "1", "--stats", "--map-size", "100" }, display: null, dataDir: dir))
+        {
+            Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
+            Assert.Equal(200, game.Stats().GetProperty("gridWidth").GetInt32());
+        }
+    }
+
+    [Fact]
+    public void HelpNamesTheVersionSetInTheBuildProperties()
+    {
+        using var game = GameProcess.Start(new[] { "--help" }, display: null);
+        Assert.Equal(0, game.WaitForExit(Timeout));
+        Assert.Equal($"Gridville {BuildVersion()}", game.Stdout[0]);
+        Assert.Contains(game.Stdout, l => l.TrimStart().StartsWith("--headless", StringComparison.Ordinal));
+    }
+
+    /// <summary>The version the build properties give this test's configuration (Release: the dotted one).</summary>
+    static string BuildVersion()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent!;
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
+        string Property(string name) => props.Descendants(name).Single().Value;
+        bool release = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name == "Release";
+        return release ? Property("GameReleaseVersion") : Property("GameDevelopmentBuild");
     }
 
     [Fact]

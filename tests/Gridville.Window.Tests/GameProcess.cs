@@ -14,6 +14,8 @@ sealed class GameProcess : IDisposable
     int _stdoutDone, _stderrDone;
 
     public string DataDir { get; }
+    /// <summary>The game's process id: which window is this game's when several are open.</summary>
+    public int Pid => _process.Id;
 
     GameProcess(Process process, string dataDir)
     {
@@ -25,7 +27,12 @@ sealed class GameProcess : IDisposable
     public static GameProcess Start(IEnumerable<string> args, string? display, string? dataDir = null)
     {
         var (file, prefix) = Executable();
+        var list = args.ToList();
+        // A folder named on the command line is the one whose log file the test reads.
+        int named = list.IndexOf("--data-dir");
+        if (named >= 0 && named + 1 < list.Count) dataDir = list[named + 1];
         dataDir ??= Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        Directory.CreateDirectory(dataDir);
         var psi = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
@@ -35,8 +42,7 @@ sealed class GameProcess : IDisposable
             WorkingDirectory = dataDir,
         };
         foreach (var a in prefix) psi.ArgumentList.Add(a);
-        var list = args.ToList();
-        if (!list.Contains("--data-dir")) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
+        if (named < 0) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
         foreach (var a in list) psi.ArgumentList.Add(a);
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
@@ -55,12 +61,40 @@ sealed class GameProcess : IDisposable
 
     void CheckExit()
     {
-        if (_stdoutDone == 1 && _stderrDone == 1 && _process.HasExited) _exited.TrySetResult();
+        // The readers' last callbacks may come after Dispose has let the process go.
+        try
+        {
+            if (_stdoutDone == 1 && _stderrDone == 1 && _process.HasExited) _exited.TrySetResult();
+        }
+        catch (InvalidOperationException)
+        {
+            _exited.TrySetResult();
+        }
     }
 
     public IReadOnlyList<string> Stdout => _stdout.ToArray();
+    /// <summary>The terminal: warnings, errors and the executable's own messages.</summary>
     public IReadOnlyList<string> Stderr => _stderr.ToArray();
-    public string Transcript => "--- stdout ---\n" + string.Join('\n', Stdout) + "\n--- stderr ---\n" + string.Join('\n', Stderr);
+
+    /// <summary>The log file of the data folder, which also keeps the info lines the terminal leaves out.</summary>
+    public IReadOnlyList<string> LogLines
+    {
+        get
+        {
+            try
+            {
+                using var stream = new FileStream(Path.Combine(DataDir, "gridville.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var reader = new StreamReader(stream);
+                var lines = new List<string>();
+                while (reader.ReadLine() is { } line) lines.Add(line);
+                return lines;
+            }
+            catch (IOException) { return Array.Empty<string>(); }
+        }
+    }
+
+    public string Transcript => "--- stdout ---\n" + string.Join('\n', Stdout) + "\n--- stderr ---\n" + string.Join('\n', Stderr)
+        + "\n--- log (last 40 lines) ---\n" + string.Join('\n', LogLines.TakeLast(40));
 
     /// <summary>Wait for the process to end on its own; kill it and fail after the timeout.</summary>
     public int WaitForExit(TimeSpan timeout)
@@ -73,13 +107,13 @@ sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>Wait until a line of standard error contains the text.</summary>
+    /// <summary>Wait until a line of the log file contains the text.</summary>
     public void WaitForLog(string fragment, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            if (_stderr.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return;
+            if (LogLines.Any(l => l.Contains(fragment, StringComparison.Ordinal))) return;
             if (_exited.Task.IsCompleted) break;
             Thread.Sleep(25);
         }

@@ -22,7 +22,7 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
     static Dictionary<string, (int x, int y)> ClickedAt(GameProcess game)
     {
         var at = new Dictionary<string, (int, int)>();
-        foreach (var line in game.Stderr)
+        foreach (var line in game.LogLines)
         {
             var m = ClickLine().Match(line);
             if (!m.Success) continue;
@@ -80,6 +80,8 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
         var s = new Script(dir);
 
         s.Wait(1.0);
+        // A first start greets the player; the card goes away for good.
+        s.Click("welcomeDismissButton");
         var start = s.Shot("01-start.png");
         // A little closer before building.
         s.Pointer(640, 400);
@@ -156,10 +158,11 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
         var stats = game.Stats();
 
-        // Every click found its button, every press its cell; the only error is the missing save of a first start.
-        Assert.DoesNotContain(game.Stderr, l => l.Contains("nothing named", StringComparison.Ordinal) || l.Contains("behind the camera", StringComparison.Ordinal));
-        Assert.Equal(19, game.Stderr.Count(l => ClickLine().IsMatch(l)));
-        Assert.All(game.Stderr.Where(l => l.Contains("ERROR", StringComparison.Ordinal)), l => Assert.Contains("Error when loading the file", l));
+        // Every click found its button, every press its cell; a first start has no save and says so without an error.
+        Assert.DoesNotContain(game.LogLines, l => l.Contains("nothing named", StringComparison.Ordinal) || l.Contains("behind the camera", StringComparison.Ordinal));
+        Assert.Equal(20, game.LogLines.Count(l => ClickLine().IsMatch(l)));
+        Assert.DoesNotContain(game.LogLines, l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.Contains(game.LogLines, l => l.Contains("INFO No saved city: starting a new one", StringComparison.Ordinal));
         Assert.Equal(22, stats.GetProperty("roads").GetInt32());
         Assert.Equal(4, stats.GetProperty("residential").GetInt32());
         Assert.Equal(2, stats.GetProperty("industrial").GetInt32());

@@ -33,6 +33,18 @@ public static class AudioOutput
     }
 
     public static IAudioDevice Device { get; set; } = new Silent();
+
+    static float _masterVolume = 1f;
+    /// <summary>Every sound's volume is multiplied by this (0 to 1; anything not a number reads 1).</summary>
+    public static float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+    /// <summary>Silences every sound, keeping the master volume for when sound comes back.</summary>
+    public static bool Muted { get; set; }
+    /// <summary>The volume a one-shot of <paramref name="volume"/> is played at now.</summary>
+    public static float Effective(float volume) => Muted ? 0f : Math.Clamp(volume, 0f, 1f) * MasterVolume;
     /// <summary>Every one-shot requested since start (played or not), for tests and stats.</summary>
     public static int OneShotsPlayed { get; internal set; }
 }
@@ -47,7 +59,9 @@ public sealed class AudioSource : Component
     {
         PlayCount++;
         AudioOutput.OneShotsPlayed++;
-        try { AudioOutput.Device.Play(clip, volume); }
+        float effective = AudioOutput.Effective(volume);
+        if (effective <= 0f) return;
+        try { AudioOutput.Device.Play(clip, effective); }
         catch (Exception ex) { EngineLog.Warning($"Sound could not be played: {ex.Message}"); }
     }
 }

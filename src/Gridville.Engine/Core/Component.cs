@@ -10,6 +10,7 @@ public abstract class Component : EngineObject
     bool _enabled = true;
     internal bool _awoken, _started, _startQueued;
     internal int _creationIndex;
+    internal bool _oncePerFrame;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
     internal void Attach(GameObject go) { _gameObject = go; name = go.name; }
@@ -59,3 +60,10 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 {
     public int Order { get; } = order;
 }
+
+/// <summary>
+/// Update and LateUpdate run once per frame, in its first step, however many steps a sped-up frame runs:
+/// for the camera and interface parts that go by the host's frames, not by game time.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class UpdateOncePerFrameAttribute : Attribute;

@@ -25,6 +25,8 @@ public sealed class Coroutine
     internal readonly Stack<IEnumerator> Stack = new();
     internal Component Owner { get; }
     internal double WakeTime;
+    // Waits for the next step count steps, not game time, so they still resume while the world is paused.
+    internal int WakeStep;
     internal Func<bool>? Condition;
     internal Coroutine? Awaited;
     public bool IsDone { get; internal set; }
@@ -92,6 +94,7 @@ public sealed class CoroutineRunner
     {
         if (co.Awaited != null && !co.Awaited.IsDone) return false;
         if (co.Condition != null && !co.Condition()) return false;
+        if (Time.frameCount < co.WakeStep) return false;
         if (Time.timeAsDouble + 1e-9 < co.WakeTime) return false;
         return true;
     }
@@ -101,6 +104,7 @@ public sealed class CoroutineRunner
         co.Condition = null;
         co.Awaited = null;
         co.WakeTime = 0;
+        co.WakeStep = 0;
         while (co.Stack.Count > 0)
         {
             var top = co.Stack.Peek();
@@ -112,14 +116,14 @@ public sealed class CoroutineRunner
             switch (top.Current)
             {
                 case null:
-                    co.WakeTime = Time.timeAsDouble + 1e-6; // next frame
+                    co.WakeStep = Time.frameCount + 1; // next step
                     return;
                 case WaitForSeconds w:
                     co.WakeTime = Time.timeAsDouble + Math.Max(w.Seconds, 1e-6f);
                     return;
                 case WaitUntil u:
                     co.Condition = u.Predicate;
-                    co.WakeTime = Time.timeAsDouble + 1e-6;
+                    co.WakeStep = Time.frameCount + 1;
                     return;
                 case WaitForTask t:
                     co.Condition = () => t.Task.IsCompleted;
@@ -131,7 +135,7 @@ public sealed class CoroutineRunner
                     co.Stack.Push(nested);
                     continue;
                 default:
-                    co.WakeTime = Time.timeAsDouble + 1e-6;
+                    co.WakeStep = Time.frameCount + 1;
                     return;
             }
         }

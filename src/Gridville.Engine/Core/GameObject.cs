@@ -10,7 +10,8 @@ public sealed class GameObject : EngineObject
     public Transform transform { get; }
     public string tag { get; set; } = "Untagged";
     internal bool SurvivesSceneLoad { get; set; }
-    internal World World { get; }
+    /// <summary>The world the object was made in.</summary>
+    public World World { get; }
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {

@@ -22,6 +22,9 @@ public sealed class Transform
     /// <summary>Set by physics on transforms that carry colliders: it is told when one starts to move after being read.</summary>
     internal bool PhysicsWatched;
 
+    /// <summary>Static mesh renderers on this object: the scene's renderer list is told when such a transform moves.</summary>
+    internal int StaticRenderers;
+
     public GameObject gameObject { get; }
     internal Transform(GameObject go) { gameObject = go; }
 
@@ -89,7 +92,12 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        if (_dirty) { Version++; return; }
+        if (_dirty)
+        {
+            Version++;
+            if (StaticRenderers > 0) gameObject.World.Renderers.Moved(this);
+            return;
+        }
         MarkSubtreeDirty(this);
     }
 
@@ -99,6 +107,7 @@ public sealed class Transform
         t._dirty = true;
         t.Version++;
         if (t.PhysicsWatched) t.gameObject.World.PhysicsWorld.OnTransformMoved(t);
+        if (t.StaticRenderers > 0) t.gameObject.World.Renderers.Moved(t);
         var children = t._children;
         for (int i = 0; i < children.Count; i++)
             if (!children[i]._dirty) MarkSubtreeDirty(children[i]);

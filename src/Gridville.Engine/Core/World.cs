@@ -33,12 +33,21 @@ public sealed class World
     string? _pendingScene;
     Camera? _mainCamera;
     Collider? _pressedCollider;
+    readonly List<Component> _statsSources = new();
+    readonly Dictionary<Type, Component> _singletons = new();
+    readonly Dictionary<Type, object> _state = new();
 
     public InputFrame Input { get; } = new();
     public IInputSource InputSource { get; set; }
     public CoroutineRunner Coroutines { get; } = new();
     public PhysicsWorld PhysicsWorld { get; } = new();
     public DebugLines DebugLines { get; } = new();
+    /// <summary>Every mesh and line renderer, filed for drawing; the renderer reads it instead of walking the scene.</summary>
+    public SceneRenderers Renderers { get; } = new();
+    internal UI.InterfaceState Interface { get; } = new();
+
+    /// <summary>Extra text lines of the developer overlay ("Agents alive: 12"); each is asked once per drawn frame.</summary>
+    public List<Func<string>> OverlayLines { get; } = new();
     public string? ActiveSceneName { get; private set; }
     public int MainThreadId { get; }
 
@@ -105,9 +114,9 @@ public sealed class World
 
     // ---- component lifecycle ---------------------------------------------------
 
-    static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool late, int order)> TypeInfo = new();
+    static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate, bool late, int order, bool oncePerFrame)> TypeInfo = new();
 
-    static (bool update, bool fixedUpdate, bool late, int order) Describe(Type t) => TypeInfo.GetOrAdd(t, type =>
+    static (bool update, bool fixedUpdate, bool late, int order, bool oncePerFrame) Describe(Type t) => TypeInfo.GetOrAdd(t, type =>
     {
         bool Overrides(string method)
         {
@@ -115,18 +124,22 @@ public sealed class World
             return m != null && m.DeclaringType != typeof(Component);
         }
         int order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
-        return (Overrides(nameof(Component.Update)), Overrides(nameof(Component.FixedUpdate)), Overrides(nameof(Component.LateUpdate)), order);
+        bool oncePerFrame = type.GetCustomAttribute<UpdateOncePerFrameAttribute>() != null;
+        return (Overrides(nameof(Component.Update)), Overrides(nameof(Component.FixedUpdate)), Overrides(nameof(Component.LateUpdate)), order, oncePerFrame);
     });
 
     internal void OnComponentAdded(Component c)
     {
         c._creationIndex = _creationCounter++;
         var info = Describe(c.GetType());
+        c._oncePerFrame = info.oncePerFrame;
         if (info.update) _updatables.Add(c);
         if (info.fixedUpdate) _fixedUpdatables.Add(c);
         if (info.late) _lateUpdatables.Add(c);
         if (c is Collider col) PhysicsWorld.Register(col);
         if (c is Rigidbody rb) PhysicsWorld.Register(rb);
+        if (c is IStatsSource) _statsSources.Add(c);
+        Renderers.Register(c);
         if (c.gameObject.activeInHierarchy)
         {
             if (_constructionAwake != null) _constructionAwake.Add(c);
@@ -289,7 +302,9 @@ public sealed class World
         }
         if (c is Collider col) PhysicsWorld.Unregister(col);
         if (c is Rigidbody rb) PhysicsWorld.Unregister(rb);
+        if (c is IStatsSource) _statsSources.Remove(c);
         c.IsDestroyed = true;
+        Renderers.Unregister(c);
         _componentsDestroyed++;
         c.gameObject.RemoveComponentInternal(c);
         Coroutines.StopAll(c);
@@ -308,6 +323,50 @@ public sealed class World
         _updatables.RemoveAll(c => c.IsDestroyed);
         _fixedUpdatables.RemoveAll(c => c.IsDestroyed);
         _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---- per-world singletons, state and stats ----------------------------------------
+
+    /// <summary>The world's one <typeparamref name="T"/>, made on first use; unlike scene objects it outlives scene loads.</summary>
+    public T State<T>() where T : class, new()
+    {
+        if (_state.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = new T();
+        _state[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The registered live component of type <typeparamref name="T"/> (a scene's one build interface, say), or null.</summary>
+    public T? Singleton<T>() where T : Component =>
+        _singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+
+    /// <summary>
+    /// Makes <paramref name="component"/> the world's <typeparamref name="T"/> unless another live one holds the
+    /// place; false then, and the first one stays.
+    /// </summary>
+    public bool ClaimSingleton<T>(T component) where T : Component
+    {
+        var registered = Singleton<T>();
+        if (registered != null && registered != component) return false;
+        _singletons[typeof(T)] = component;
+        return true;
+    }
+
+    /// <summary>Forgets <paramref name="component"/> as the singleton of its type, if it is the one registered.</summary>
+    public void UnregisterSingleton<T>(T component) where T : Component
+    {
+        if (_singletons.TryGetValue(typeof(T), out var c) && c == component) _singletons.Remove(typeof(T));
+    }
+
+    /// <summary>Every live <see cref="IStatsSource"/> writes its fields, in the order the sources were added.</summary>
+    public void CollectStats(IDictionary<string, object?> into)
+    {
+        foreach (var source in _statsSources.ToArray())
+        {
+            if (source.IsDestroyed) continue;
+            try { ((IStatsSource)source).WriteStats(into); }
+            catch (Exception ex) { LogException(ex); }
+        }
     }
 
     // ---- scenes ----------------------------------------------------------------
@@ -360,14 +419,29 @@ public sealed class World
 
     // ---- the frame -------------------------------------------------------------------
 
-    /// <summary>Run one frame of <paramref name="deltaTime"/> seconds.</summary>
+    /// <summary>Paused: game time stands still (no fixed steps, no timed waits, zero frame time) while input, the interface and Update still run.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Steps of game time per frame, 1 to <see cref="MaximumSpeed"/>: a sped-up frame repeats the whole step, so a city runs the same at any speed.</summary>
+    public int Speed
+    {
+        get => _speed;
+        set => _speed = Math.Clamp(value, 1, MaximumSpeed);
+    }
+    int _speed = 1;
+    public const int MaximumSpeed = 3;
+
+    /// <summary>
+    /// Run one frame of <paramref name="deltaTime"/> seconds of host time: input and interface events once,
+    /// then one step of game time, or <see cref="Speed"/> steps, or while paused one step in which game time stands still.
+    /// The extra steps of a sped-up frame see no new presses, keys or pointer movement, and a zero unscaled frame time.
+    /// </summary>
     public void Step(float deltaTime)
     {
         _current = this;
         deltaTime = Math.Clamp(deltaTime, 0f, MaximumDeltaTime);
-        if (Time.frameCount > 0) Time._time += deltaTime;
-        Time._frameDelta = deltaTime;
-        Time.frameCount++;
+        if (Time.frameCount > 0) Time._unscaledTime += deltaTime;
+        Time._unscaledDelta = deltaTime;
         DebugLines.Clear();
 
         while (_mainThreadQueue.TryDequeue(out var action)) Guard(action);
@@ -377,6 +451,28 @@ public sealed class World
         Input.EndPoll();
 
         UI.EventSystem.Dispatch(this);
+
+        // The count is read after each step, so a speed picked in this frame applies to its remaining steps.
+        int steps = 0;
+        do
+        {
+            if (steps > 0)
+            {
+                Input.RepeatFrame();
+                Time._unscaledDelta = 0;
+            }
+            SimulationStep(Paused ? 0f : deltaTime, firstOfFrame: steps == 0);
+            steps++;
+        }
+        while (!Paused && steps < Speed);
+    }
+
+    void SimulationStep(float deltaTime, bool firstOfFrame)
+    {
+        if (Time.frameCount > 0) Time._time += deltaTime;
+        Time._frameDelta = deltaTime;
+        Time.frameCount++;
+
         RunPendingStarts();
 
         _fixedAccumulator += deltaTime;
@@ -386,7 +482,7 @@ public sealed class World
             Time._inFixed = true;
             try
             {
-                RunEach(_fixedUpdatables, static c => c.FixedUpdate());
+                RunEach(_fixedUpdatables, static c => c.FixedUpdate(), firstOfFrame: true);
                 PhysicsWorld.Step(Time.FixedStep);
             }
             finally { Time._inFixed = false; }
@@ -395,11 +491,11 @@ public sealed class World
         DispatchColliderClicks();
         RunPendingStarts();
 
-        RunEach(_updatables, static c => c.Update());
+        RunEach(_updatables, static c => c.Update(), firstOfFrame);
 
         Coroutines.Tick();
 
-        RunEach(_lateUpdatables, static c => c.LateUpdate());
+        RunEach(_lateUpdatables, static c => c.LateUpdate(), firstOfFrame);
 
         FlushDestroyQueue();
 
@@ -412,12 +508,14 @@ public sealed class World
     }
 
     /// <summary>One callback on every started, active component of the list; the count is read each turn, so components added meanwhile run too.</summary>
-    static void RunEach(List<Component> list, Action<Component> call)
+    /// <remarks>Components that update once per frame sit out the extra steps of a sped-up frame.</remarks>
+    static void RunEach(List<Component> list, Action<Component> call, bool firstOfFrame)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (!c._started || !c.isActiveAndEnabled) continue;
+            if (!firstOfFrame && c._oncePerFrame) continue;
             try { call(c); }
             catch (Exception ex) { LogException(ex); }
         }

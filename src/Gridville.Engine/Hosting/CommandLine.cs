@@ -8,14 +8,20 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public int? Seed { get; init; }
     public bool Headless { get; init; }
-    /// <summary>Seconds of game time to run before exiting; null runs until the window closes.</summary>
+    /// <summary>Seconds of host time to run before exiting; null runs until the window closes.</summary>
     public double? Seconds { get; init; }
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Stats { get; init; }
     /// <summary>A registered scene to start in instead of the game's first scene.</summary>
     public string? Scene { get; init; }
+    /// <summary>The least important log lines kept; null keeps the build's default (debug in Debug builds, info in Release).</summary>
+    public LogLevel? LogLevel { get; init; }
+    /// <summary>The side of the map of a city started in an empty data folder; the game checks the value.</summary>
+    public int? MapSize { get; init; }
     public bool Help { get; init; }
+    /// <summary>Draw every mesh in full detail however far it is (for comparing with the coarse far view).</summary>
+    public bool FullDetail { get; init; }
 }
 
 /// <summary>Parses the command line; every mistake becomes a message, never an exception.</summary>
@@ -26,11 +32,15 @@ public static class CommandLine
         "  --data-dir DIR      keep preferences, saves and the log in DIR\n" +
         "  --seed N            seed the engine random generator (an integer)\n" +
         "  --headless          run without a window (no rendering, fixed 1/60 s frames)\n" +
-        "  --seconds S         run S seconds of game time, then exit\n" +
+        "  --seconds S         run S seconds (host time, paused or not), then exit\n" +
         "  --script FILE       replay the scripted input steps of a JSON file\n" +
         "  --screenshot FILE   save the last frame as PNG on exit (window mode)\n" +
         "  --stats             print one JSON line of statistics on exit\n" +
+        "  --map-size N        a new city's map is N x N cells: 50 (the default), 100 or 200\n" +
         "  --scene NAME        start in another registered scene (Showcase: the engine showcase)\n" +
+        "  --log-level LEVEL   debug, info, warning or error: the least important lines the log file keeps\n" +
+        "                      (default info, debug in Debug builds; the terminal shows warnings and errors)\n" +
+        "  --full-detail       draw everything in full detail, however far from the camera\n" +
         "  --help              show this text";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -79,6 +89,10 @@ public static class CommandLine
                     if (noValue != null) { error = noValue; return null; }
                     options = options with { Stats = true };
                     break;
+                case "--full-detail":
+                    if (noValue != null) { error = noValue; return null; }
+                    options = options with { FullDetail = true };
+                    break;
                 case "--data-dir":
                 {
                     var v = Value();
@@ -121,6 +135,32 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "Option --scene needs a scene name"; return null; }
                     options = options with { Scene = v };
+                    break;
+                }
+                case "--log-level":
+                {
+                    var v = Value();
+                    var level = v?.ToLowerInvariant() switch
+                    {
+                        "debug" => Platform.LogLevel.Debug,
+                        "info" => Platform.LogLevel.Info,
+                        "warning" => Platform.LogLevel.Warning,
+                        "error" => Platform.LogLevel.Error,
+                        _ => (LogLevel?)null,
+                    };
+                    if (level == null) { error = $"Option --log-level needs debug, info, warning or error, got {Show(v)}"; return null; }
+                    options = options with { LogLevel = level };
+                    break;
+                }
+                case "--map-size":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int size) || size <= 0)
+                    {
+                        error = $"Option --map-size needs a number of cells, got {Show(v)}";
+                        return null;
+                    }
+                    options = options with { MapSize = size };
                     break;
                 }
                 case "--screenshot":

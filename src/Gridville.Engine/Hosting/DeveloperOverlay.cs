@@ -11,12 +11,10 @@ public static class DeveloperOverlay
 
     internal static void RecordFrame(double ms) => FrameMilliseconds = FrameMilliseconds <= 0 ? ms : FrameMilliseconds * 0.9 + ms * 0.1;
 
-    /// <summary>Extra text lines ("Agents alive: 12"); each provider is asked once per drawn frame.</summary>
-    public static List<Func<string>> Lines { get; } = new();
-
-    public static IEnumerable<string> CollectLines()
+    /// <summary>The text of the world's extra lines (<see cref="World.OverlayLines"/>); a line that throws shows its exception's name.</summary>
+    public static IEnumerable<string> CollectLines(World world)
     {
-        foreach (var provider in Lines.ToArray())
+        foreach (var provider in world.OverlayLines.ToArray())
         {
             string? line;
             try { line = provider(); }

@@ -19,11 +19,18 @@ public interface IFrontend : IDisposable
     void WaitForNextFrame();
 }
 
-public sealed record HostResult(int Frames, double Seconds, FrameStats FrameTimes);
+/// <param name="Seconds">Host time the loop ran (what --seconds counts).</param>
+/// <param name="GameSeconds">Game time that passed: less while paused, more when sped up.</param>
+public sealed record HostResult(int Frames, double Seconds, FrameStats FrameTimes)
+{
+    public double GameSeconds { get; init; }
+    public bool Paused { get; init; }
+    public int GameSpeed { get; init; } = 1;
+}
 
 /// <summary>
 /// Runs the frame loop: fixed 1/60 s steps headless, real frame time in a window (the world clamps it).
-/// Ends after --seconds of game time, when the window closes, when the game quits, or, headless with
+/// Ends after --seconds of host time (paused or sped up alike), when the window closes, when the game quits, or, headless with
 /// a script and no time limit, when the script has run out.
 /// </summary>
 public sealed class GameHost
@@ -58,17 +65,17 @@ public sealed class GameHost
     public HostResult Run()
     {
         var stats = new FrameStats();
-        double gameSeconds = 0;
+        double hostSeconds = 0;
         int frames = 0;
         long last = Stopwatch.GetTimestamp();
         if (_frontend == null && _options.Seconds == null && _script == null)
-            EngineLog.Info("Running headless until interrupted; --seconds S stops after S seconds of game time");
+            EngineLog.Info("Running headless until interrupted; --seconds S stops after S seconds");
 
         while (true)
         {
             if (Application.QuitRequested) break;
             if (_frontend != null && _frontend.CloseRequested) break;
-            if (_options.Seconds is { } limit && gameSeconds >= limit - 1e-9) break;
+            if (_options.Seconds is { } limit && hostSeconds >= limit - 1e-9) break;
             if (_frontend == null && _options.Seconds == null && _script != null && _script.Finished && frames > 0) break;
 
             long now = Stopwatch.GetTimestamp();
@@ -85,10 +92,10 @@ public sealed class GameHost
             }
             _frontend?.Render(_world);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            stats.Add(ms);
+            stats.Add(ms, hostSeconds);
             DeveloperOverlay.RecordFrame(ms);
             frames++;
-            gameSeconds += Math.Clamp(dt, 0f, _world.MaximumDeltaTime);
+            hostSeconds += Math.Clamp(dt, 0f, _world.MaximumDeltaTime);
 
             while (_screenshots.Count > 0) _frontend!.SaveScreenshot(_screenshots.Dequeue());
             _frontend?.WaitForNextFrame();
@@ -99,6 +106,11 @@ public sealed class GameHost
             if (_frontend != null) _frontend.SaveScreenshot(_options.ScreenshotPath);
             else EngineLog.Warning($"Screenshots need a window, {_options.ScreenshotPath} not written");
         }
-        return new HostResult(frames, gameSeconds, stats);
+        return new HostResult(frames, hostSeconds, stats)
+        {
+            GameSeconds = Time.timeAsDouble,
+            Paused = _world.Paused,
+            GameSpeed = _world.Speed,
+        };
     }
 }

@@ -28,6 +28,7 @@ public static class InputScript
     public static IReadOnlyList<ScriptStep> Load(string path)
     {
         string text;
+        if (Directory.Exists(path)) throw new ScriptException($"Cannot read script {path}: it is a folder, not a script file");
         try { text = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

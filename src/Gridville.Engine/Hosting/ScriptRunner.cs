@@ -5,7 +5,8 @@ namespace Gridville.Engine.Hosting;
 
 /// <summary>
 /// Plays an input script, one step per frame unless a step waits. Clicks and keys take two frames
-/// (press, then release) so they read like a real mouse and keyboard. In a window the real input
+/// (press, then release) so they read like a real mouse and keyboard. Waits count host time, so a
+/// script that pauses the game still runs on. In a window the real input
 /// source takes over once the script has run out; until then the script wins.
 /// </summary>
 public sealed class ScriptRunner : IInputSource
@@ -34,7 +35,7 @@ public sealed class ScriptRunner : IInputSource
     }
 
     /// <summary>Every step has run (a trailing wait counts until it elapses).</summary>
-    public bool Finished => _next >= _steps.Count && _followUp == null && Time.timeAsDouble >= _waitUntil - 1e-9;
+    public bool Finished => _next >= _steps.Count && _followUp == null && Time.unscaledTimeAsDouble >= _waitUntil - 1e-9;
 
     public int StepsRun => _next;
 
@@ -72,7 +73,7 @@ public sealed class ScriptRunner : IInputSource
             f();
             return;
         }
-        if (Time.timeAsDouble < _waitUntil - 1e-9) return;
+        if (Time.unscaledTimeAsDouble < _waitUntil - 1e-9) return;
         if (_next >= _steps.Count) return;
         int index = _next++;
         Run(index, _steps[index]);
@@ -83,7 +84,7 @@ public sealed class ScriptRunner : IInputSource
         switch (step)
         {
             case WaitStep w:
-                _waitUntil = Time.timeAsDouble + w.Seconds;
+                _waitUntil = Time.unscaledTimeAsDouble + w.Seconds;
                 break;
             case PointerStep p:
                 _pointer = p.Screen;

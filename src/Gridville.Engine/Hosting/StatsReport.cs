@@ -12,6 +12,9 @@ public static class StatsReport
             ["money"] = 0,
             ["frames"] = result.Frames,
             ["seconds"] = Math.Round(result.Seconds, 3),
+            ["gameSeconds"] = Math.Round(result.GameSeconds, 3),
+            ["paused"] = result.Paused,
+            ["gameSpeed"] = result.GameSpeed,
         };
         if (gameStats != null)
         {
@@ -27,6 +30,7 @@ public static class StatsReport
             ["p50"] = Math.Round(p50, 3),
             ["p99"] = Math.Round(p99, 3),
             ["max"] = Math.Round(max, 3),
+            ["maxAfterLoad"] = Math.Round(result.FrameTimes.MaxAfterLoad, 3),
         };
         return JsonSerializer.Serialize(fields);
     }

@@ -38,7 +38,7 @@ public sealed class InputFrame
     /// <summary>Wheel movement of the frame: positive away from the user.</summary>
     public float Wheel { get; set; }
     public List<Touch> Touches { get; } = new();
-    /// <summary>Text characters typed in the frame (not used by the game, kept for completeness).</summary>
+    /// <summary>Axis units per pixel of pointer movement for "Mouse X" and "Mouse Y": at 0.1 a 10-pixel move reads 1.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
     public IReadOnlySet<Key> KeysHeld => _keysHeld;
@@ -51,6 +51,23 @@ public sealed class InputFrame
         _keysUp.Clear();
         Wheel = 0;
         Touches.Clear();
+    }
+
+    /// <summary>Another step of the same frame: what was held stays held, nothing new is pressed, moved or turned.</summary>
+    internal void RepeatFrame()
+    {
+        Array.Clear(ButtonDown);
+        Array.Clear(ButtonUp);
+        _keysDown.Clear();
+        _keysUp.Clear();
+        Wheel = 0;
+        PointerDelta = Vector2.Zero;
+        for (int i = Touches.Count - 1; i >= 0; i--)
+        {
+            var t = Touches[i];
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) Touches.RemoveAt(i);
+            else Touches[i] = t with { deltaPosition = Vector2.Zero, phase = TouchPhase.Stationary };
+        }
     }
 
     internal void EndPoll()

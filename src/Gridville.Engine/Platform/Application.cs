@@ -32,10 +32,18 @@ public static class Application
                 if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "gridville-user");
                 _dataPath = Path.Combine(baseDir, companyName, productName);
             }
-            Directory.CreateDirectory(_dataPath);
+            DataFolder.Create(_dataPath);
             return _dataPath;
         }
-        set => _dataPath = value == null ? null : Path.GetFullPath(value);
+        set
+        {
+            string? path = value == null ? null : Path.GetFullPath(value);
+            if (path == _dataPath) return;
+            _dataPath = path;
+            // Messages and failures were about the other folder's files.
+            PlayerMessages.Clear();
+            DataFolder.Reset();
+        }
     }
 
     static Assembly VersionAssembly => Assembly.GetEntryAssembly() ?? typeof(Application).Assembly;
@@ -65,4 +73,6 @@ public static class Screen
     public static int width { get; set; } = 1280;
     public static int height { get; set; } = 800;
     public static float dpi { get; set; } = 96f;
+    /// <summary>The window fills the monitor. The game sets it; the window backend follows at the next frame.</summary>
+    public static bool fullScreen { get; set; }
 }

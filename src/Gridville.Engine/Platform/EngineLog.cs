@@ -2,20 +2,38 @@ using System.Globalization;
 
 namespace Gridville.Engine.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, double Time);
 
 /// <summary>
 /// The engine log: console (standard error), a log file in the data folder and an
 /// in-memory capture that tests read. Safe to call from any thread.
+/// Lines below <see cref="MinimumLevel"/> go nowhere; the console shows only lines at or above
+/// <see cref="ConsoleLevel"/> as well.
 /// </summary>
 public static class EngineLog
 {
     static readonly object Gate = new();
     static readonly List<LogEntry> _captured = new();
-    static StreamWriter? _file;
-    static int _warnings, _errors;
+    static LogFile? _file;
+    static int _warnings, _errors, _exceptionLines;
+
+#if DEBUG
+    /// <summary>Development builds keep the debug lines (graph dumps and the like).</summary>
+    public const LogLevel DefaultLevel = LogLevel.Debug;
+#else
+    public const LogLevel DefaultLevel = LogLevel.Info;
+#endif
+
+    /// <summary>Lines below this level are dropped before anything is formatted or written.</summary>
+    public static LogLevel MinimumLevel { get; set; } = DefaultLevel;
+
+    /// <summary>The terminal stays quiet: only warnings and errors by default (the file keeps the rest).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Whether a line of <paramref name="level"/> would be kept; check it before building costly text.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
     /// <summary>Write log lines to standard error (off in tests).</summary>
     public static bool EchoToConsole { get; set; }
@@ -31,7 +49,10 @@ public static class EngineLog
 
     public static int WarningCount { get { lock (Gate) return _warnings; } }
     public static int ErrorCount { get { lock (Gate) return _errors; } }
+    /// <summary>Lines of any level that carry "Exception: " since the process started; clearing the capture leaves it.</summary>
+    public static int ExceptionLines { get { lock (Gate) return _exceptionLines; } }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -41,26 +62,41 @@ public static class EngineLog
         var entry = new LogEntry(level, message, Time.timeAsDouble);
         lock (Gate)
         {
-            if (KeepCapture) _captured.Add(entry);
+            // Counted and reported to listeners even when filtered out, so the run's figures do not depend on the level.
             if (level == LogLevel.Warning) _warnings++;
             else if (level == LogLevel.Error) _errors++;
-            if (EchoToConsole || _file != null)
+            if (message.Contains("Exception: ", StringComparison.Ordinal)) _exceptionLines++;
+        }
+        if (IsEnabled(level)) Keep(entry);
+        LineWritten?.Invoke(entry);
+    }
+
+    static void Keep(LogEntry entry)
+    {
+        lock (Gate)
+        {
+            if (KeepCapture) _captured.Add(entry);
+            bool toConsole = EchoToConsole && entry.Level >= ConsoleLevel;
+            if (toConsole || _file != null)
             {
                 string line = Format(entry);
-                if (EchoToConsole) Console.Error.WriteLine(line);
+                if (toConsole) Console.Error.WriteLine(line);
                 if (_file != null)
                 {
-                    try { _file.WriteLine(line); _file.Flush(); }
-                    catch (IOException) { _file = null; }
+                    try { _file.WriteLine(line); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        CloseFileLocked();
+                        Console.Error.WriteLine($"The log file stopped: {ex.Message}");
+                    }
                 }
             }
         }
-        LineWritten?.Invoke(entry);
     }
 
     public static string Format(LogEntry e)
     {
-        string tag = e.Level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+        string tag = e.Level switch { LogLevel.Debug => "DEBUG", LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
         return string.Create(CultureInfo.InvariantCulture, $"[{e.Time,8:0.000}] {tag} {e.Message}");
     }
 
@@ -78,23 +114,30 @@ public static class EngineLog
         lock (Gate) { _captured.Clear(); _warnings = 0; _errors = 0; }
     }
 
-    /// <summary>Open (append) the log file; failures leave the file log off.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Start a new log file, keeping the earlier ones (see <see cref="LogFile"/>); failures leave the file
+    /// log off. Answers whether the file is open.
+    /// </summary>
+    public static bool OpenFile(string path, long maxBytes = LogFile.DefaultMaxBytes)
     {
+        IReadOnlyList<string> notes;
         lock (Gate)
         {
             CloseFileLocked();
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+                _file = LogFile.Open(path, maxBytes);
+                notes = _file.Notes;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 _file = null;
                 Console.Error.WriteLine($"Cannot open log file {path}: {ex.Message}");
+                return false;
             }
         }
+        foreach (var note in notes) Warning(note);
+        return true;
     }
 
     public static void CloseFile() { lock (Gate) CloseFileLocked(); }

@@ -5,12 +5,16 @@ namespace Gridville.Engine.Platform;
 /// <summary>
 /// Key-value store of texts kept in one file of the data folder. Writes replace, Save flushes
 /// atomically (temporary file, flush to disk, rename), so an interrupted flush never replaces good data.
+/// A file it cannot read is moved aside before anything is written.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
-    readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
-    readonly List<string> _order = new();
+    // In the order the keys were first set, so the file keeps its order from one save to the next.
+    readonly OrderedDictionary<string, string> _entries = new(StringComparer.Ordinal);
+    // The content of the last write that failed: the same content is not tried again (a read-only folder
+    // would otherwise be written to, and fail, every second).
+    string? _failedContent;
     public string Path { get; }
 
     public PreferenceStore(string folder)
@@ -21,61 +25,102 @@ public sealed class PreferenceStore
 
     void Load()
     {
-        if (!File.Exists(Path)) return;
+        string? problem;
         try
         {
-            var data = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path));
-            if (data == null) return;
-            foreach (var (k, v) in data)
-            {
-                // A hand-edited null would reach callers as a null string.
-                if (v == null) { EngineLog.Warning($"Preference {k} in {Path} has no value; ignored"); continue; }
-                _entries[k] = v;
-                _order.Add(k);
-            }
+            if (Directory.Exists(Path) && SafeFile.LinkTarget(Path) == null) problem = "it is a folder";
+            else if (!File.Exists(Path)) return;
+            else problem = Read(File.ReadAllText(Path));
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            string aside = Path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", System.Globalization.CultureInfo.InvariantCulture);
-            EngineLog.Error($"Preference file {Path} is unreadable ({ex.Message}); moved aside to {aside}");
-            try { File.Move(Path, aside, overwrite: true); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            problem = ex.Message;
         }
+        if (problem == null) return;
+        _entries.Clear();
+        try
+        {
+            string aside = SafeFile.MoveAside(Path);
+            EngineLog.Error($"Preference file {Path} is unreadable ({problem}); moved aside to {aside}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preference file {Path} is unreadable ({problem}) and could not be moved aside: {ex.Message}");
+        }
+    }
+
+    /// <summary>Takes the entries of the file's text; answers the reason when it is not an object of texts.</summary>
+    string? Read(string text)
+    {
+        Dictionary<string, string?>? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<Dictionary<string, string?>>(text);
+        }
+        catch (JsonException ex)
+        {
+            return ex.Message;
+        }
+        if (data == null) return "it holds no entries";
+        int skipped = 0;
+        foreach (var (k, v) in data)
+        {
+            // A hand-edited null would reach callers as a null string.
+            if (v == null) { EngineLog.Warning($"Preference {k} in {Path} has no value; ignored"); skipped++; continue; }
+            _entries[k] = v;
+        }
+        // The next save drops what was skipped: the file as it was is kept first.
+        if (skipped > 0 && KeepCopy() is { } copy) EngineLog.Warning($"The preference file as it was is kept as {copy}");
+        return null;
     }
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
     public string GetString(string key, string defaultValue = "") => _entries.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetString(string key, string value)
-    {
-        if (!_entries.ContainsKey(key)) _order.Add(key);
-        _entries[key] = value;
-    }
+    public void SetString(string key, string value) => _entries[key] = value;
 
-    public void DeleteKey(string key)
-    {
-        if (_entries.Remove(key)) _order.Remove(key);
-    }
+    public void DeleteKey(string key) => _entries.Remove(key);
 
     public void DeleteAll()
     {
         _entries.Clear();
-        _order.Clear();
         Save();
     }
 
-    public IReadOnlyCollection<string> Keys => _order;
+    public IReadOnlyCollection<string> Keys => _entries.Keys;
 
-    public void Save()
+    /// <summary>
+    /// Copies the whole file aside as it is on disk, before a write replaces something in it that could
+    /// not be read. Answers the copy's path, or null (no file, or the copy failed, which is logged).
+    /// </summary>
+    public string? KeepCopy()
     {
-        var ordered = new Dictionary<string, string>();
-        foreach (var k in _order) ordered[k] = _entries[k];
+        if (!File.Exists(Path)) return null;
         try
         {
-            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(ordered));
+            return SafeFile.CopyAside(Path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Could not save preferences to {Path}: {ex.Message}");
+            EngineLog.Error($"Could not keep a copy of {Path}: {ex.Message}");
+            return null;
+        }
+    }
+
+    public void Save()
+    {
+        string content = JsonSerializer.Serialize(_entries);
+        if (content == _failedContent) return;
+        try
+        {
+            SafeFile.WriteAllText(Path, content);
+            _failedContent = null;
+            DataFolder.ReportWriteSuccess(Path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _failedContent = content;
+            DataFolder.ReportWriteFailure(Path, $"Could not save preferences to {Path}: {ex.Message}");
         }
     }
 }
@@ -105,4 +150,8 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    /// <summary>Every key stored now, in the order they were first written.</summary>
+    public static IReadOnlyCollection<string> Keys => Store.Keys;
+    /// <summary>See <see cref="PreferenceStore.KeepCopy"/>.</summary>
+    public static string? KeepCopy() => Store.KeepCopy();
 }

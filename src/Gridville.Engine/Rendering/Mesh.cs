@@ -34,6 +34,38 @@ public sealed class Mesh
     }
 
     public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>
+    /// A stand-in with fewer triangles, drawn instead of this mesh far from the camera (see
+    /// <see cref="RenderSettings.detailDistance"/>); an empty one is not drawn there at all. Null: always this mesh.
+    /// </summary>
+    public Mesh? Coarse { get; set; }
+
+    /// <summary>A copy holding only the triangles <paramref name="keep"/> chooses (by triangle index), with its unused vertices dropped.</summary>
+    public Mesh KeepTriangles(string name, Func<int, bool> keep)
+    {
+        var remap = new int[Vertices.Length];
+        Array.Fill(remap, -1);
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = new List<Color>();
+        var idx = new List<int>();
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            if (!keep(t)) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int src = Indices[t * 3 + k];
+                if (remap[src] < 0)
+                {
+                    remap[src] = v.Count;
+                    v.Add(Vertices[src]); n.Add(Normals[src]); c.Add(Colors[src]);
+                }
+                idx.Add(remap[src]);
+            }
+        }
+        return new Mesh(name, v.ToArray(), n.ToArray(), c.ToArray(), idx.ToArray());
+    }
 }
 
 /// <summary>Builds low-poly meshes from boxes, prisms, cylinders, cones and quads with flat shading.</summary>
@@ -45,6 +77,7 @@ public sealed class MeshBuilder
     readonly List<int> _i = new();
 
     public int VertexCount => _v.Count;
+    public int TriangleCount => _i.Count / 3;
 
     /// <summary>A flat triangle (counter-clockwise seen from the side the normal points to is not required: the normal is given).</summary>
     public MeshBuilder Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)

@@ -3,13 +3,45 @@ using System.Numerics;
 namespace Gridville.Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's transform, tinted by a colour.</summary>
+/// <remarks>
+/// Changes are reported to the world's <see cref="SceneRenderers"/>, so drawing only revisits what changed.
+/// </remarks>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? mesh;
-    public Color color = Color.white;
+    Mesh? _mesh;
+    Color _color = Color.white;
+    bool _isStatic;
+
+    // Book-keeping of SceneRenderers: where this renderer is filed and whether it waits to be refiled.
+    internal SceneRenderers? Registry;
+    internal StaticChunk? Chunk;
+    internal int Slot = -1;
+    internal bool Queued;
+    // The draw group it joined last frame, so a steady renderer skips the group lookup.
+    internal DrawList.Group? LastGroup;
+
+    public Mesh? mesh { get => _mesh; set { if (_mesh == value) return; _mesh = value; Changed(); } }
+    public Color color { get => _color; set { if (_color == value) return; _color = value; Changed(); } }
+
     /// <summary>Objects that never move may be merged by the renderer into static chunks.</summary>
-    public bool isStatic;
+    public bool isStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value) return;
+            _isStatic = value;
+            if (Registry != null) transform.StaticRenderers += value ? 1 : -1;
+            Changed();
+        }
+    }
+
     public bool castShadow = true;
+
+    public override void OnEnable() => Changed();
+    public override void OnDisable() => Changed();
+
+    void Changed() => Registry?.Refile(this);
 }
 
 /// <summary>A polyline through a list of points, coloured from start to end.</summary>
@@ -67,4 +99,8 @@ public static class RenderSettings
     public static Color lightColor = new(1f, 0.97f, 0.9f);
     public static Color ambientColor = new(0.45f, 0.48f, 0.55f);
     public static Color clearColor = new(0.55f, 0.74f, 0.9f);
+    /// <summary>Far away, meshes that have a coarse stand-in (<see cref="Mesh.Coarse"/>) are drawn with it.</summary>
+    public static bool levelOfDetail = true;
+    /// <summary>Whatever comes closer to the camera than this is drawn in full detail.</summary>
+    public static float detailDistance = 40f;
 }

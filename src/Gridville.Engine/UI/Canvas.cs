@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Gridville.Engine.UI;
 
@@ -37,8 +36,11 @@ public sealed class Canvas : Component
     public float constantScaleFactor = 1f;
     public int sortingOrder;
 
-    static readonly ConditionalWeakTable<World, List<Canvas>> Registry = new();
-    World? _world;
+    /// <summary>
+    /// The player's interface scale for every canvas that scales with the screen: screen pixels per reference
+    /// pixel, never more than fits the window; 0 (automatic) fits the layout to the window.
+    /// </summary>
+    public static float PreferredScale { get; set; }
 
     /// <summary>Screen pixels per reference pixel for the current window size.</summary>
     public float scaleFactor
@@ -46,6 +48,8 @@ public sealed class Canvas : Component
         get
         {
             float s = scaleMode == CanvasScaleMode.ConstantPixelSize ? constantScaleFactor : ScaleFor(Screen.width, Screen.height);
+            // A chosen interface scale holds as long as the reference layout still fits the window.
+            if (scaleMode == CanvasScaleMode.ScaleWithScreenSize && PreferredScale > 0) s = MathF.Min(PreferredScale, s);
             return float.IsFinite(s) && s > 0 ? s : 1f;
         }
     }
@@ -79,21 +83,17 @@ public sealed class Canvas : Component
     public override void Awake()
     {
         if (gameObject.layer == 0) gameObject.layer = UIRect.InterfaceLayer;
-        _world = gameObject.World;
-        var list = Registry.GetOrCreateValue(_world);
+        var list = gameObject.World.Interface.Canvases;
         if (!list.Contains(this)) list.Add(this);
     }
 
-    public override void OnDestroy()
-    {
-        if (_world != null && Registry.TryGetValue(_world, out var list)) list.Remove(this);
-    }
+    public override void OnDestroy() => gameObject.World.Interface.Canvases.Remove(this);
 
     /// <summary>Active root canvases of the world in drawing order: by sorting order, then creation.</summary>
     internal static List<Canvas> RootsInDrawOrder(World world)
     {
         var result = new List<Canvas>();
-        if (!Registry.TryGetValue(world, out var list)) return result;
+        var list = world.Interface.Canvases;
         list.RemoveAll(c => c.IsDestroyed);
         foreach (var c in list)
             if (c.isActiveAndEnabled && c.isRootCanvas) result.Add(c);

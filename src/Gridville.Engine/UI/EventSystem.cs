@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Gridville.Engine.UI;
 
@@ -12,14 +11,6 @@ public readonly record struct UIRaycastResult(GameObject gameObject, int layer);
 /// </summary>
 public static class EventSystem
 {
-    sealed class State
-    {
-        public Button? pressed;
-        public Button? hovered;
-    }
-
-    static readonly ConditionalWeakTable<World, State> States = new();
-
     /// <summary>
     /// Every shown element with a ray-cast graphic whose rect contains the point (screen pixels, y up),
     /// topmost first. Elements on any layer are reported, each with its object's layer.
@@ -76,28 +67,28 @@ public static class EventSystem
 
     internal static void Dispatch(World world)
     {
-        var state = States.GetOrCreateValue(world);
+        var state = world.Interface;
         var input = world.Input;
         var target = TopHit(world, input.PointerPosition)?.button;
 
-        if (state.hovered != target)
+        if (state.Hovered != target)
         {
-            if (state.hovered != null) state.hovered._hovered = false;
-            state.hovered = target;
+            if (state.Hovered != null) state.Hovered._hovered = false;
+            state.Hovered = target;
         }
         if (target != null) target._hovered = true;
 
         if (input.ButtonDown[0])
         {
-            if (state.pressed != null) state.pressed._held = false;
-            state.pressed = target;
+            if (state.Pressed != null) state.Pressed._held = false;
+            state.Pressed = target;
             if (target != null) target._held = true;
         }
 
         if (input.ButtonUp[0])
         {
-            var pressed = state.pressed;
-            state.pressed = null;
+            var pressed = state.Pressed;
+            state.Pressed = null;
             if (pressed != null)
             {
                 pressed._held = false;

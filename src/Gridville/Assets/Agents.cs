@@ -72,7 +72,11 @@ public static class Agents
             var skin = Color.Bytes(240, 200, 170);
             b.Box(new Vector3(0, LegLength + 0.025f, 0), new Vector3(0.045f, 0.05f, 0.03f), Shirts[look]);
             b.Box(new Vector3(0, LegLength + 0.065f, 0), new Vector3(0.028f, 0.028f, 0.028f), skin);
-            return b.Build($"PedestrianBody{look}");
+            var body = b.Build($"PedestrianBody{look}");
+            // From far away: one block in the shirt colour, from the knees to the top of the head.
+            float top = LegLength + 0.079f, bottom = LegLength * 0.4f;
+            body.Coarse = new MeshBuilder().Box(new Vector3(0, (top + bottom) / 2, 0), new Vector3(0.04f, top - bottom, 0.03f), Shirts[look]).Build($"PedestrianBody{look} coarse");
+            return body;
         }));
 
         var legMesh = Cached($"PedestrianLeg{look}", () =>
@@ -80,7 +84,10 @@ public static class Agents
             var b = new MeshBuilder();
             // Hangs down from its hip pivot.
             b.Box(new Vector3(0, -LegLength / 2, 0), new Vector3(0.016f, LegLength, 0.018f), Trousers[look % Trousers.Length]);
-            return b.Build($"PedestrianLeg{look}");
+            var leg = b.Build($"PedestrianLeg{look}");
+            // Far away the body's block reaches down over the legs.
+            leg.Coarse = new MeshBuilder().Build($"PedestrianLeg{look} coarse");
+            return leg;
         });
         var left = new GameObject("LeftLeg", root.transform);
         left.transform.localPosition = new Vector3(-0.011f, LegLength, 0);
@@ -158,7 +165,13 @@ public static class Agents
             foreach (var (x, z) in new[] { (-0.065f, 0.09f), (0.065f, 0.09f), (-0.065f, -0.09f), (0.065f, -0.09f) })
                 b.Box(new Vector3(x, 0.02f, z), new Vector3(0.02f, 0.04f, 0.05f), tyre);
             b.Box(new Vector3(0, 0.045f, 0.141f), new Vector3(0.1f, 0.015f, 0.004f), Color.Bytes(255, 245, 200));
-            return b.Build($"CarLook{look}");
+            var car = b.Build($"CarLook{look}");
+            // From far away: body down to the road and the cabin, no wheels or lamps.
+            car.Coarse = new MeshBuilder()
+                .Box(new Vector3(0, 0.0325f, 0), new Vector3(0.13f, 0.065f, 0.28f), Paints[look])
+                .Box(new Vector3(0, 0.085f, -0.02f), new Vector3(0.112f, 0.04f, 0.14f), glass)
+                .Build($"CarLook{look} coarse");
+            return car;
         }));
         return root;
     }

@@ -92,9 +92,13 @@ public static partial class CityAssets
         Vector2 T(float x, float z) => Turn(quarters, new Vector2(x, z));
         var inward = Turn(quarters, -Vector3.UnitZ);
         k.Flat(SidewalkHeight, Pavement, T(-0.5f, RoadHalfWidth), T(-0.5f, 0.5f), T(0.5f, 0.5f), T(0.5f, RoadHalfWidth));
-        if (kerbTo > kerbFrom)
-            k.Wall(T(kerbFrom, RoadHalfWidth), T(kerbTo, RoadHalfWidth), 0, SidewalkHeight, inward, Kerb);
-        k.Wall(T(-0.5f, 0.5f), T(0.5f, 0.5f), -0.01f, SidewalkHeight, -inward, PavementSide);
+        // Kerbs are a few centimetres high: details, gone from far away.
+        k.Detail(() =>
+        {
+            if (kerbTo > kerbFrom)
+                k.Wall(T(kerbFrom, RoadHalfWidth), T(kerbTo, RoadHalfWidth), 0, SidewalkHeight, inward, Kerb);
+            k.Wall(T(-0.5f, 0.5f), T(0.5f, 0.5f), -0.01f, SidewalkHeight, -inward, PavementSide);
+        });
     }
 
     /// <summary>A rounded sidewalk island filling the cell corner between two open sides; the +x,+z corner turned.</summary>
@@ -107,7 +111,7 @@ public static partial class CityAssets
         {
             k.Flat(SidewalkHeight, Pavement, corner, arc[i], arc[i + 1]);
             var mid = (arc[i] + arc[i + 1]) / 2 - corner;
-            k.Wall(arc[i], arc[i + 1], 0, SidewalkHeight, new Vector3(mid.X, 0, mid.Y), Kerb);
+            k.Detail(() => k.Wall(arc[i], arc[i + 1], 0, SidewalkHeight, new Vector3(mid.X, 0, mid.Y), Kerb));
         }
     }
 
@@ -121,9 +125,9 @@ public static partial class CityAssets
             Vector2 a = arc[i], b = arc[i + 1];
             k.Flat(SidewalkHeight, Pavement, a, b, new Vector2(-0.5f, b.Y), new Vector2(-0.5f, a.Y));
             var mid = -(a + b) / 2;
-            k.Wall(a, b, 0, SidewalkHeight, new Vector3(mid.X, 0, mid.Y), Kerb);
+            k.Detail(() => k.Wall(a, b, 0, SidewalkHeight, new Vector3(mid.X, 0, mid.Y), Kerb));
         }
-        k.Wall(new Vector2(-0.5f, -0.5f), new Vector2(-0.5f, 0.5f), -0.01f, SidewalkHeight, -Vector3.UnitX, PavementSide);
+        k.Detail(() => k.Wall(new Vector2(-0.5f, -0.5f), new Vector2(-0.5f, 0.5f), -0.01f, SidewalkHeight, -Vector3.UnitX, PavementSide));
     }
 
     /// <summary>The corner's outer kerb: a round between the -z and +x sidewalks.</summary>
@@ -137,7 +141,7 @@ public static partial class CityAssets
         {
             k.Flat(SidewalkHeight, Pavement, corner, arc[i], arc[i + 1]);
             var mid = centre - (arc[i] + arc[i + 1]) / 2;
-            k.Wall(arc[i], arc[i + 1], 0, SidewalkHeight, new Vector3(mid.X, 0, mid.Y), Kerb);
+            k.Detail(() => k.Wall(arc[i], arc[i + 1], 0, SidewalkHeight, new Vector3(mid.X, 0, mid.Y), Kerb));
         }
     }
 
@@ -145,12 +149,15 @@ public static partial class CityAssets
     static void StreetLamp(LowPoly k)
     {
         const float z = 0.475f, top = 0.3f;
-        k.Block(-0.012f, z - 0.012f, 0.012f, z + 0.012f, SidewalkHeight, top, LampPost);
-        k.Block(-0.02f, z - 0.1f, 0.02f, z + 0.012f, top, top + 0.025f, LampLight);
+        k.Detail(() =>
+        {
+            k.Block(-0.012f, z - 0.012f, 0.012f, z + 0.012f, SidewalkHeight, top, LampPost);
+            k.Block(-0.02f, z - 0.1f, 0.02f, z + 0.012f, top, top + 0.025f, LampLight);
+        });
     }
 
     /// <summary>One centre-line dash along x.</summary>
-    static void Dash(LowPoly k, float from, float to) => k.Rect(from, -0.015f, to, 0.015f, LineHeight, LinePaint);
+    static void Dash(LowPoly k, float from, float to) => k.Detail(() => k.Rect(from, -0.015f, to, 0.015f, LineHeight, LinePaint));
 
-    static void DashAlongZ(LowPoly k, float from, float to) => k.Rect(-0.015f, from, 0.015f, to, LineHeight, LinePaint);
+    static void DashAlongZ(LowPoly k, float from, float to) => k.Detail(() => k.Rect(-0.015f, from, 0.015f, to, LineHeight, LinePaint));
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridville.Engine;
+using Gridville.Map;
 
 namespace Gridville.Assets;
 
@@ -31,35 +32,16 @@ public static partial class CityAssets
     /// <summary>The scattered tree: round, conifer or poplar, chosen by where it is placed.</summary>
     public static ModelTemplate Tree => _tree ??= new ModelTemplate("Tree", () => BuildTree(TreeKind.Round, true));
 
-    public static StructureLook[] Residential { get; } = Looks("Residential", new (Func<string, Shape>, float)[]
+    /// <summary>The looks of each zoned kind with their weights.</summary>
+    public static IReadOnlyDictionary<CellType, StructureLook[]> StructureLooks { get; } = new Dictionary<CellType, StructureLook[]>
     {
-        (Cottage, 3f), (TownHouse, 2f), (Bungalow, 2f),
-    });
-
-    public static StructureLook[] Industrial { get; } = Looks("Industrial", new (Func<string, Shape>, float)[]
-    {
-        (Workshop, 3f), (TankDepot, 2f), (Warehouse, 2f),
-    });
-
-    public static StructureLook[] Commercial { get; } = Looks("Commercial", new (Func<string, Shape>, float)[]
-    {
-        (CornerShop, 3f), (Cafe, 2f), (SmallOffice, 2f),
-    });
-
-    public static StructureLook[] BigResidential { get; } = Looks("BigResidential", new (Func<string, Shape>, float)[]
-    {
-        (Apartments, 2f), (TerracedRow, 2f), (Villa, 1f),
-    });
-
-    public static StructureLook[] BigIndustrial { get; } = Looks("BigIndustrial", new (Func<string, Shape>, float)[]
-    {
-        (Factory, 2f), (TankFarm, 1.5f), (ContainerYard, 1.5f),
-    });
-
-    public static StructureLook[] BigCommercial { get; } = Looks("BigCommercial", new (Func<string, Shape>, float)[]
-    {
-        (OfficeTower, 2f), (Mall, 1.5f), (Hotel, 1.5f),
-    });
+        [CellType.Residential] = Looks("Residential", new (Func<string, Shape>, float)[] { (Cottage, 3f), (TownHouse, 2f), (Bungalow, 2f) }),
+        [CellType.Industrial] = Looks("Industrial", new (Func<string, Shape>, float)[] { (Workshop, 3f), (TankDepot, 2f), (Warehouse, 2f) }),
+        [CellType.Commercial] = Looks("Commercial", new (Func<string, Shape>, float)[] { (CornerShop, 3f), (Cafe, 2f), (SmallOffice, 2f) }),
+        [CellType.BigResidential] = Looks("BigResidential", new (Func<string, Shape>, float)[] { (Apartments, 2f), (TerracedRow, 2f), (Villa, 1f) }),
+        [CellType.BigIndustrial] = Looks("BigIndustrial", new (Func<string, Shape>, float)[] { (Factory, 2f), (TankFarm, 1.5f), (ContainerYard, 1.5f) }),
+        [CellType.BigCommercial] = Looks("BigCommercial", new (Func<string, Shape>, float)[] { (OfficeTower, 2f), (Mall, 1.5f), (Hotel, 1.5f) }),
+    };
 
     /// <summary>A short bright two-note chime, synthesised.</summary>
     public static AudioClip PlacementSound { get; } = MakeChime();

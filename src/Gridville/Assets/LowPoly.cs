@@ -13,10 +13,69 @@ sealed class LowPoly
     public const float Lift = 0.004f;
 
     readonly MeshBuilder _b = new();
+    // Triangle ranges drawn as details: the coarse stand-in seen from far away leaves them out.
+    readonly List<(int start, int end)> _details = new();
 
     public int VertexCount => _b.VertexCount;
 
-    public Mesh Build(string name) => _b.Build(name);
+    // Shapes only the coarse stand-in has: round ones with fewer sides, in place of their detailed selves.
+    LowPoly? _coarseOnly;
+    int _detailDepth;
+
+    /// <summary>Round shapes of the coarse stand-in get this many sides at most.</summary>
+    public const int CoarseSides = 4;
+
+    /// <summary>
+    /// The mesh; when it has details, with a coarse stand-in (<see cref="Mesh.Coarse"/>) for far away that
+    /// leaves them out and draws round shapes with fewer sides.
+    /// </summary>
+    public Mesh Build(string name)
+    {
+        var mesh = _b.Build(name);
+        if (_details.Count == 0) return mesh;
+        var coarse = mesh.KeepTriangles(name + " coarse", t => !InDetail(t));
+        if (_coarseOnly != null)
+            coarse = new MeshBuilder().Append(coarse, Matrix4x4.Identity).Append(_coarseOnly.Build(name), Matrix4x4.Identity).Build(name + " coarse");
+        mesh.Coarse = coarse;
+        return mesh;
+    }
+
+    /// <summary>Draw a round shape with its sides; the coarse stand-in draws it again with at most <see cref="CoarseSides"/>.</summary>
+    LowPoly Round(int sides, Action<LowPoly, int> draw)
+    {
+        // Inside a detail the shape has no coarse form at all.
+        if (sides <= CoarseSides || _detailDepth > 0) { draw(this, sides); return this; }
+        Detail(() => draw(this, sides));
+        draw(_coarseOnly ??= new LowPoly(), CoarseSides);
+        return this;
+    }
+
+    /// <summary>Shapes drawn in <paramref name="full"/>, and in <paramref name="coarse"/> instead for the stand-in seen from far away.</summary>
+    public LowPoly WithCoarse(Action<LowPoly> full, Action<LowPoly> coarse)
+    {
+        if (_detailDepth > 0) { full(this); return this; }
+        Detail(() => full(this));
+        coarse(_coarseOnly ??= new LowPoly());
+        return this;
+    }
+
+    bool InDetail(int triangle)
+    {
+        foreach (var (start, end) in _details)
+            if (triangle >= start && triangle < end) return true;
+        return false;
+    }
+
+    /// <summary>Shapes made inside <paramref name="draw"/> are small details (decals, posts, lines), not drawn from far away.</summary>
+    public LowPoly Detail(Action draw)
+    {
+        int start = _b.TriangleCount;
+        _detailDepth++;
+        try { draw(); }
+        finally { _detailDepth--; }
+        if (_b.TriangleCount > start) _details.Add((start, _b.TriangleCount));
+        return this;
+    }
 
     static Vector3 P(Vector2 xz, float y) => new(xz.X, y, xz.Y);
 
@@ -85,20 +144,17 @@ sealed class LowPoly
         return this;
     }
 
-    public LowPoly Cylinder(Vector3 baseCenter, float radius, float height, int sides, Color color, bool cap = true)
-    {
-        _b.Cylinder(baseCenter, radius, height, sides, color, cap);
-        return this;
-    }
+    public LowPoly Cylinder(Vector3 baseCenter, float radius, float height, int sides, Color color, bool cap = true) =>
+        Round(sides, (k, n) => k._b.Cylinder(baseCenter, radius, height, n, color, cap));
 
-    public LowPoly Cone(Vector3 baseCenter, float radius, float height, int sides, Color color)
-    {
-        _b.Cone(baseCenter, radius, height, sides, color);
-        return this;
-    }
+    public LowPoly Cone(Vector3 baseCenter, float radius, float height, int sides, Color color) =>
+        Round(sides, (k, n) => k._b.Cone(baseCenter, radius, height, n, color));
 
     /// <summary>A faceted ball: a ring at the widest height joined to a point above and a point below.</summary>
-    public LowPoly Gem(Vector3 center, float radius, float top, float bottom, int sides, Color color, float twist = 0)
+    public LowPoly Gem(Vector3 center, float radius, float top, float bottom, int sides, Color color, float twist = 0) =>
+        Round(sides, (k, n) => k.GemSides(center, radius, top, bottom, n, color, twist));
+
+    LowPoly GemSides(Vector3 center, float radius, float top, float bottom, int sides, Color color, float twist)
     {
         var up = center + new Vector3(0, top, 0);
         var down = center - new Vector3(0, bottom, 0);
@@ -169,7 +225,7 @@ sealed class LowPoly
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward)) * (width / 2);
         var up = new Vector3(0, height / 2, 0);
         var c = center + Vector3.Normalize(outward) * lift;
-        return Poly(outward, color, c - right - up, c + right - up, c + right + up, c - right + up);
+        return Detail(() => Poly(outward, color, c - right - up, c + right - up, c + right + up, c - right + up));
     }
 
     /// <summary>
@@ -205,6 +261,12 @@ sealed class LowPoly
     {
         float z0 = wallZ, z1 = wallZ + facing * depth, y1 = top - drop;
         var outward = new Vector3(0, depth, facing * drop);
+        return WithCoarse(k => k.Stripes(minX, maxX, z0, z1, top, y1, outward, facing, a, b, stripes),
+            k => k.Poly(outward, a, new(minX, top, z0), new(maxX, top, z0), new(maxX, y1, z1), new(minX, y1, z1)));
+    }
+
+    LowPoly Stripes(float minX, float maxX, float z0, float z1, float top, float y1, Vector3 outward, int facing, Color a, Color b, int stripes)
+    {
         for (int i = 0; i < stripes; i++)
         {
             float x0 = minX + (maxX - minX) * i / stripes, x1 = minX + (maxX - minX) * (i + 1) / stripes;

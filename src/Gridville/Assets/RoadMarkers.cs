@@ -349,6 +349,9 @@ public static class RoadMarkers
             float x = -0.24f + i * 0.12f;
             b.FlatRect(x - 0.035f, -0.05f, x + 0.035f, 0.05f, 0.012f, white);
         }
-        return b.Build("Zebra");
+        var zebra = b.Build("Zebra");
+        // Stripes a few centimetres wide: from far away the crossing is plain asphalt.
+        zebra.Coarse = new MeshBuilder().Build("Zebra coarse");
+        return zebra;
     }
 }

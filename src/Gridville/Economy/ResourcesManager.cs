@@ -51,12 +51,12 @@ public sealed class ResourcesManager : Component
     public int CommercialCount { get; private set; }
 
     private Wallet? _wallet;
-    private int _totalIncomeInSec;
+    private long _totalIncomeInSec;
 
     /// <summary>The wallet made at start-up (the advert reward credits it directly).</summary>
     public Wallet? Wallet => _wallet;
     /// <summary>Money paid in every second.</summary>
-    public int TotalIncomeInSec => _totalIncomeInSec;
+    public long TotalIncomeInSec => _totalIncomeInSec;
     /// <summary>The amount of money, 0 before start-up.</summary>
     public long Money => _wallet != null ? _wallet.Money : 0;
 
@@ -129,7 +129,7 @@ public sealed class ResourcesManager : Component
 
     public bool TryToPayFor(int price) => _wallet != null && _wallet.TryToPayFor(price);
 
-    public void AddMoney(int value) => _wallet?.AddMoney(value);
+    public void AddMoney(long value) => _wallet?.AddMoney(value);
 
     public void StructureBuilt(StructureModel structure)
     {
@@ -152,36 +152,37 @@ public sealed class ResourcesManager : Component
 
     void Account(StructureModel structure, Change change)
     {
-        int level = structure.Level;
-        int m = bigStructuresMultiplier;
-        unchecked
+        var kind = structure.BuildingType;
+        int count = change switch { Change.Built => 1, Change.Sold => -1, _ => 0 };
+        switch (kind.Zone())
         {
-            switch (structure.BuildingType)
-            {
-                case CellType.Residential:
-                case CellType.BigResidential:
-                    if (change == Change.Built) ResidentialCount++;
-                    else if (change == Change.Sold) ResidentialCount--;
-                    break;
-                case CellType.Industrial:
-                case CellType.BigIndustrial:
-                    if (change == Change.Built) IndustrialCount++;
-                    else if (change == Change.Sold) IndustrialCount--;
-                    break;
-                case CellType.Commercial:
-                    if (change == Change.Built) { CommercialCount++; _totalIncomeInSec += level; }
-                    else if (change == Change.Upgraded) _totalIncomeInSec += 1;
-                    else { CommercialCount--; _totalIncomeInSec -= level; }
-                    break;
-                case CellType.BigCommercial:
-                    if (change == Change.Built) { CommercialCount++; _totalIncomeInSec += level * m; }
-                    else if (change == Change.Upgraded) _totalIncomeInSec += m;
-                    else { CommercialCount--; _totalIncomeInSec -= level * m; }
-                    break;
-            }
+            case CellType.Residential: ResidentialCount += count; break;
+            case CellType.Industrial: IndustrialCount += count; break;
+            case CellType.Commercial:
+                CommercialCount += count;
+                // Each level of a shop earns 1 a second, of a big one the multiplier. 64-bit and
+                // saturating: a hand-edited level must not wrap the income into a loss.
+                long perLevel = kind.IsBig() ? bigStructuresMultiplier : 1;
+                AddIncome(change == Change.Upgraded ? perLevel : Saturating.Multiply(count * (long)structure.Level, perLevel));
+                break;
         }
         UpdatePrices();
     }
+
+    void AddIncome(long amount) => _totalIncomeInSec = Saturating.Add(_totalIncomeInSec, amount);
+
+    /// <summary>The current price of a kind: a road tile's or a zoned structure's; 0 for the rest.</summary>
+    public int PriceOf(CellType kind) => kind switch
+    {
+        CellType.Road => RoadPrice,
+        CellType.Residential => ResidentialPrice,
+        CellType.Industrial => IndustrialPrice,
+        CellType.Commercial => CommercialPrice,
+        CellType.BigResidential => BigResidentialPrice,
+        CellType.BigIndustrial => BigIndustrialPrice,
+        CellType.BigCommercial => BigCommercialPrice,
+        _ => 0,
+    };
 
     void UpdatePrices()
     {

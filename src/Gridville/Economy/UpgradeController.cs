@@ -38,6 +38,13 @@ public sealed class UpgradeController : Component
     public StructureModel? SelectedStructure => _selectedStructure;
     public int Price => _price;
 
+    /// <summary>The highest level a player can buy: beyond it the price of the next level no longer fits.</summary>
+    public int MaxLevel => MostLevelFor(DefaultUpgradePrice);
+
+    /// <summary>Level L costs price x (L - 1) to reach; the last level whose cost fits in the 32-bit price.</summary>
+    public static int MostLevelFor(int defaultUpgradePrice) =>
+        defaultUpgradePrice <= 0 ? int.MaxValue : int.MaxValue / defaultUpgradePrice + 1;
+
     public override void Start()
     {
         upgradeButton?.AddListener(Upgrade);
@@ -53,20 +60,11 @@ public sealed class UpgradeController : Component
         upgradePanel?.SetActive(true);
         cameraFreezer?.SetCameraMovement(false);
         CalculatePrice();
-        switch (structure.BuildingType)
+        switch (structure.BuildingType.Zone())
         {
-            case CellType.Residential:
-            case CellType.BigResidential:
-                Show("Residential", citizenSprite);
-                break;
-            case CellType.Industrial:
-            case CellType.BigIndustrial:
-                Show("Industrial", workplaceSprite);
-                break;
-            case CellType.Commercial:
-            case CellType.BigCommercial:
-                Show("Commercial", moneySprite);
-                break;
+            case CellType.Residential: Show("Residential", citizenSprite); break;
+            case CellType.Industrial: Show("Industrial", workplaceSprite); break;
+            case CellType.Commercial: Show("Commercial", moneySprite); break;
         }
     }
 
@@ -78,7 +76,8 @@ public sealed class UpgradeController : Component
 
     private void CalculatePrice()
     {
-        _price = _selectedStructure != null ? unchecked(DefaultUpgradePrice * _selectedStructure.Level) : 0;
+        // Levels stay at or below MaxLevel, so the product fits; clamped all the same.
+        _price = _selectedStructure != null ? (int)Math.Clamp((long)DefaultUpgradePrice * _selectedStructure.Level, int.MinValue, int.MaxValue) : 0;
     }
 
     public override void Update()
@@ -115,6 +114,7 @@ public sealed class UpgradeController : Component
         if (selected == null || resourcesManager == null) return;
         // A structure that is gone earns nothing: paying for it would raise the income of a sold shop.
         if (selected.IsMissing()) return;
+        if (selected.Level >= MaxLevel) return;
         if (!resourcesManager.TryToPayFor(_price)) return;
         selected.IncreaseLevel();
         CalculatePrice();

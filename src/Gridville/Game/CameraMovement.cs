@@ -9,6 +9,7 @@ namespace Gridville.Game;
 /// zooms and the right mouse button tilts and turns. The root only moves; the rotor yaws, the tilter pitches
 /// and the camera slides along the tilter's z axis.
 /// </summary>
+[UpdateOncePerFrame]
 public sealed class CameraMovement : Component
 {
     public Camera? cam;

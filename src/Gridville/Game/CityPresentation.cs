@@ -12,6 +12,7 @@ namespace Gridville.Game;
 /// What the map shows around the tools: the grid lines while a tool is picked, the cell (or two-by-two
 /// block) under the pointer, and the developer overlay's lines about the pointer, the tool and the economy.
 /// </summary>
+[UpdateOncePerFrame]
 public sealed class CityPresentation : Component
 {
     public UIController? uiController;
@@ -19,6 +20,8 @@ public sealed class CityPresentation : Component
     public PlacementManager? placementManager;
     public ResourcesManager? resourcesManager;
     public ObjectDetector? objectDetector;
+    /// <summary>Shares its interface test, so a frame with a press walks the interface once.</summary>
+    public InputManager? inputManager;
     public Camera? mainCamera;
 
     public Color gridColor = new(1f, 1f, 1f, 0.55f);
@@ -29,6 +32,8 @@ public sealed class CityPresentation : Component
     public Color nothingColor = new(1f, 1f, 1f, 0.6f);
     public float gridLineWidth = 0.05f;
     public float highlightWidth = 0.12f;
+    /// <summary>The player's setting: grid lines while a tool is picked, or none.</summary>
+    public bool gridOverlay = true;
 
     GameObject? _grid;
     LineRenderer? _highlight;
@@ -68,18 +73,13 @@ public sealed class CityPresentation : Component
         _highlight.width = highlightWidth;
         highlight.SetActive(false);
 
-        // One city's lines at a time: a presentation left behind by an earlier world gives way.
-        foreach (var line in _registeredLines) DeveloperOverlay.Lines.Remove(line);
         _overlayLines = new Func<string>[] { PointerLine, ToolLine, EconomyLine };
-        DeveloperOverlay.Lines.AddRange(_overlayLines);
-        _registeredLines = _overlayLines;
+        gameObject.World.OverlayLines.AddRange(_overlayLines);
     }
-
-    static Func<string>[] _registeredLines = Array.Empty<Func<string>>();
 
     public override void OnDestroy()
     {
-        foreach (var line in _overlayLines) DeveloperOverlay.Lines.Remove(line);
+        foreach (var line in _overlayLines) gameObject.World.OverlayLines.Remove(line);
     }
 
     GameObject BuildGrid(int width, int height)
@@ -104,7 +104,7 @@ public sealed class CityPresentation : Component
     public override void Update()
     {
         var tool = ActiveTool;
-        _grid?.SetActive(tool != null);
+        _grid?.SetActive(tool != null && gridOverlay);
         _cell = PointerCell();
         UpdateHighlight(tool);
         if (DeveloperOverlay.Visible && _cell is { } cell) OutlineCellForOverlay(cell);
@@ -112,7 +112,8 @@ public sealed class CityPresentation : Component
 
     Vector3Int? PointerCell()
     {
-        if (objectDetector == null || mainCamera == null || UIController.IsPointerOverUI()) return null;
+        if (objectDetector == null || mainCamera == null) return null;
+        if (inputManager != null ? inputManager.IsPointerOverInterface() : UIController.IsPointerOverUI()) return null;
         return objectDetector.RaycastGround(mainCamera.ScreenPointToRay(Input.mousePosition));
     }
 
@@ -127,19 +128,18 @@ public sealed class CityPresentation : Component
         {
             if (_cell is { } c && placementManager != null && placementManager.CheckIfPositionInBound(c))
             {
-                bool big = tool == ui.placeBigResidentialButton || tool == ui.placeBigIndustrialButton || tool == ui.placeBigCommercialButton;
-                size = big ? 2 : 1;
                 if (tool == ui.sellBuildingsButton)
                 {
                     // Only a structure's own cell sells it (a big one's origin): show what a press would sell.
                     var sold = placementManager.GetStructureAt(c);
-                    size = sold != null && IsBig(sold.BuildingType) ? 2 : 1;
+                    size = sold != null && sold.BuildingType.IsBig() ? 2 : 1;
                     color = sold != null ? sellColor : nothingColor;
                 }
                 else
                 {
-                    bool zone = tool != ui.placeRoadButton;
-                    color = Fits(c, size, zone) && Affordable(tool) ? buildColor : blockedColor;
+                    var kind = KindOf(tool, ui);
+                    size = kind.IsBig() ? 2 : 1;
+                    color = Fits(c, size, kind != CellType.Road) && Affordable(kind) ? buildColor : blockedColor;
                 }
                 target = c;
             }
@@ -153,7 +153,7 @@ public sealed class CityPresentation : Component
             if (structure.IsAlive() && structure!.BuildingType != CellType.Road)
             {
                 target = Vector3Int.RoundToInt(structure.transform.position);
-                size = IsBig(structure.BuildingType) ? 2 : 1;
+                size = structure.BuildingType.IsBig() ? 2 : 1;
             }
         }
         _highlight.gameObject.SetActive(target != null);
@@ -176,8 +176,6 @@ public sealed class CityPresentation : Component
     readonly Vector3[] _outline = new Vector3[5];
     (Vector3Int Cell, int Size, Color Color)? _outlineShown;
 
-    static bool IsBig(CellType type) => type is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
-
     /// <summary>The structure standing on a cell: registered there, or a two-by-two one registered one cell back on x, z or both.</summary>
     StructureModel? StructureCovering(Vector3Int cell)
     {
@@ -187,7 +185,7 @@ public sealed class CityPresentation : Component
         foreach (var (dx, dz) in BlockOriginOffsets)
         {
             var s = p.GetStructureAt(new Vector3Int(cell.x + dx, 0, cell.z + dz));
-            if (s != null && IsBig(s.BuildingType)) return s;
+            if (s != null && s.BuildingType.IsBig()) return s;
         }
         return null;
     }
@@ -209,21 +207,22 @@ public sealed class CityPresentation : Component
         return road;
     }
 
-    /// <summary>The wallet holds the picked tool's current price.</summary>
-    bool Affordable(Button tool)
+    /// <summary>What a build tool places.</summary>
+    static CellType KindOf(Button tool, UIController ui) =>
+        tool == ui.placeRoadButton ? CellType.Road :
+        tool == ui.placeResidentialButton ? CellType.Residential :
+        tool == ui.placeIndustrialButton ? CellType.Industrial :
+        tool == ui.placeCommercialButton ? CellType.Commercial :
+        tool == ui.placeBigResidentialButton ? CellType.BigResidential :
+        tool == ui.placeBigIndustrialButton ? CellType.BigIndustrial :
+        tool == ui.placeBigCommercialButton ? CellType.BigCommercial : CellType.Empty;
+
+    /// <summary>The wallet holds the kind's current price.</summary>
+    bool Affordable(CellType kind)
     {
         var r = resourcesManager;
-        var ui = uiController;
-        if (r?.Wallet == null || ui == null) return true;
-        int price =
-            tool == ui.placeRoadButton ? r.RoadPrice :
-            tool == ui.placeResidentialButton ? r.ResidentialPrice :
-            tool == ui.placeIndustrialButton ? r.IndustrialPrice :
-            tool == ui.placeCommercialButton ? r.CommercialPrice :
-            tool == ui.placeBigResidentialButton ? r.BigResidentialPrice :
-            tool == ui.placeBigIndustrialButton ? r.BigIndustrialPrice :
-            tool == ui.placeBigCommercialButton ? r.BigCommercialPrice : 0;
-        return r.Wallet.Money >= price;
+        if (r?.Wallet == null) return true;
+        return r.Wallet.Money >= r.PriceOf(kind);
     }
 
     static void OutlineCellForOverlay(Vector3Int cell)

@@ -8,7 +8,7 @@ namespace Gridville.Game;
 /// Wires the picked tool to input: each tool handler drops every input subscription and subscribes
 /// that tool's press (and, for roads, release) plus Escape. Also saves, loads and resets the city.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed class GameManager : Component
 {
     public CameraMovement? cameraMovement;
     public RoadManager roadManager = null!;
@@ -64,4 +64,12 @@ public sealed partial class GameManager : Component
     private void BigResidentialPlacementHandler() => Subscribe(structureManager.PlaceBigResidential);
     private void BigIndustrialPlacementHandler() => Subscribe(structureManager.PlaceBigIndustrial);
     private void BigCommercialPlacementHandler() => Subscribe(structureManager.PlaceBigCommercial);
+
+    public void SaveGame() => Saving.Save();
+    public void LoadGame() => Saving.Load();
+    public void ResetGameData() => Saving.Reset();
+    /// <summary>Starts over with an empty map of the given side.</summary>
+    public void ResetGameData(int mapSize) => Saving.Reset(mapSize);
+
+    CitySaving Saving => new(saveSystem, structureManager, roadManager);
 }

@@ -14,13 +14,13 @@ public sealed class StatusDisplay : Component
     /// <summary>Shown in upgrade mode until a building is tapped.</summary>
     public GameObject? upgradeModeHint;
 
-    int _shownIncome;
+    long _shownIncome;
 
     public override void Update()
     {
         if (resourcesManager != null && incomeText != null)
         {
-            int income = resourcesManager.TotalIncomeInSec;
+            long income = resourcesManager.TotalIncomeInSec;
             if (income != _shownIncome)
             {
                 incomeText.text = "+" + income.ToString(CultureInfo.InvariantCulture) + "/s";

@@ -56,32 +56,22 @@ public class UIController : Component
     // What each button does, so shortcuts can press a button the way a click does.
     readonly Dictionary<Button, Action> _clickHandlers = new();
 
-    static UIController? _instance;
-    // The world the instance lives in: a controller left behind by an earlier world (tests make many) does not count.
-    static World? _instanceWorld;
-
-    public static UIController? Instance =>
-        _instance.IsAlive() && World.HasCurrent && _instanceWorld == World.Current ? _instance : null;
+    /// <summary>The current world's build interface, or null when it has none.</summary>
+    public static UIController? Instance => World.HasCurrent ? World.Current.Singleton<UIController>() : null;
 
     /// <summary>True while the build panel is open.</summary>
     public bool IsBuildPanelOpen => buildPanel != null && buildPanel.activeSelf;
 
     public override void Awake()
     {
-        var registered = Instance;
-        if (registered != null && registered != this)
+        if (!gameObject.World.ClaimSingleton(this))
         {
             Destroy(gameObject);
             return;
         }
-        _instance = this;
-        _instanceWorld = World.Current;
     }
 
-    public override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    public override void OnDestroy() => gameObject.World.UnregisterSingleton(this);
 
     /// <summary>Money paid for each advert watched to the end.</summary>
     public const int AdRewardMoney = AdvertReward.Money;

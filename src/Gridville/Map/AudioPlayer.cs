@@ -8,25 +8,19 @@ public sealed class AudioPlayer : Component
     public AudioClip? placementSound;
     public AudioSource? audioSource;
 
-    public static AudioPlayer? instance;
-    // An instance left behind by an earlier world (a test, a new game) does not count.
-    static World? _instanceWorld;
+    /// <summary>The current world's player, or null when it has none.</summary>
+    public static AudioPlayer? instance => World.HasCurrent ? World.Current.Singleton<AudioPlayer>() : null;
 
     public override void Awake()
     {
-        if (instance.IsAlive() && instance != this && _instanceWorld == World.Current)
+        if (!gameObject.World.ClaimSingleton(this))
         {
             Destroy(gameObject);
             return;
         }
-        instance = this;
-        _instanceWorld = World.Current;
     }
 
-    public override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    public override void OnDestroy() => gameObject.World.UnregisterSingleton(this);
 
     public void PlayPlacementSound()
     {

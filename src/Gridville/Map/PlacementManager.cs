@@ -27,11 +27,15 @@ public sealed class PlacementManager : Component
     public Dictionary<Vector3Int, StructureModel> temporaryRoadobjects = new();
     public Dictionary<Vector3Int, StructureModel> structureDictionary = new();
 
+    /// <summary>Grows with every change of the map (placing, selling, swapping a model, clearing); caches of routes compare it.</summary>
+    public int MapVersion { get; private set; }
+
     const string NatureLayer = "Nature";
 
     public override void Start()
     {
         placementGrid = new Grid(width, height);
+        EngineLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"City map: {width} x {height}"));
     }
 
     // ---- grid queries ------------------------------------------------------------
@@ -66,6 +70,7 @@ public sealed class PlacementManager : Component
 
     public void PlaceObjectOnTheMap(Vector3Int position, ModelTemplate structurePrefab, CellType type, int price, int width, int height, int buildingPrefabIndex, int level)
     {
+        MapVersion++;
         // A free placement (the city being rebuilt from its file) leaves the wallet alone: paying 0 would
         // rewrite and flush the money entry once per loaded structure.
         if (price != 0 && resourcesManager != null && !resourcesManager.TryToPayFor(price)) return;
@@ -75,7 +80,7 @@ public sealed class PlacementManager : Component
         var road = GetNearestRoad(position, width, height);
         if (road.HasValue)
         {
-            if (!IsBig(type)) structure.transform.LookAt(road.Value.ToVector3());
+            if (!type.IsBig()) structure.transform.LookAt(road.Value.ToVector3());
             structure.RoadPosition = road.Value;
             EngineLog.Info("My nearest road position is: " + road.Value);
         }
@@ -99,8 +104,6 @@ public sealed class PlacementManager : Component
         }
     }
 
-    static bool IsBig(CellType type) => type is >= CellType.BigResidential and <= CellType.BigCommercial;
-
     private StructureModel CreateANewStructureModel(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabIndex, int level)
     {
         var structure = new GameObject(type.ToString());
@@ -110,6 +113,9 @@ public sealed class PlacementManager : Component
         structureModel.CreateModel(structurePrefab, buildingPrefabIndex, type, level);
         return structureModel;
     }
+
+    /// <summary>The first road cell beside a structure of <paramref name="size"/> cells standing at <paramref name="position"/>, the one placing would attach it to.</summary>
+    public Vector3Int? RoadBeside(Vector3Int position, int size) => GetNearestRoad(position, size, size);
 
     private Vector3Int? GetNearestRoad(Vector3Int position, int width, int height)
     {
@@ -136,10 +142,46 @@ public sealed class PlacementManager : Component
         foreach (var hit in hits) Destroy(hit.collider.gameObject);
     }
 
+    // ---- roads from the city file ---------------------------------------------------
+
+    readonly List<StructureModel> _unshapedRoads = new();
+
+    /// <summary>
+    /// A road tile of a city being loaded. The cell is a road at once, so structures placed after it find it,
+    /// and it takes its place in the registry; its model is made by <see cref="ShapeLoadedRoads"/> once every
+    /// record is in, in the shape its final neighbours give, instead of being re-made as each neighbour arrives.
+    /// </summary>
+    public void PlaceLoadedRoad(Vector3Int position)
+    {
+        var structure = new GameObject(CellType.Road.ToString());
+        structure.transform.SetParent(transform, false);
+        structure.transform.localPosition = position.ToVector3();
+        var model = structure.AddComponent<StructureModel>();
+        placementGrid[position.x, position.z] = CellType.Road;
+        structureDictionary.Add(position, model);
+        DestroyNatureAt(position);
+        _unshapedRoads.Add(model);
+    }
+
+    /// <summary>Gives every road placed by <see cref="PlaceLoadedRoad"/> its one model, as the road tool would have left it.</summary>
+    public void ShapeLoadedRoads(RoadFixer fixer)
+    {
+        foreach (var road in _unshapedRoads)
+        {
+            if (road.IsMissing()) continue;
+            var cell = Vector3Int.RoundToInt(road.transform.localPosition);
+            var (piece, turn) = fixer.ShapeFor(GetNeighbourTypesFor(cell));
+            road.CreateModel(piece, -1, CellType.Road, 1);
+            if (turn is { } t) road.TurnModel(t);
+        }
+        _unshapedRoads.Clear();
+    }
+
     // ---- temporary roads -------------------------------------------------------------
 
     public void PlaceTemporaryStructure(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabindex)
     {
+        MapVersion++;
         placementGrid[position.x, position.z] = type;
         var structure = CreateANewStructureModel(position, structurePrefab, type, buildingPrefabindex, 1);
         temporaryRoadobjects.Add(position, structure);
@@ -147,6 +189,7 @@ public sealed class PlacementManager : Component
 
     public void RemoveAllTemporaryStructures()
     {
+        MapVersion++;
         foreach (var structure in temporaryRoadobjects.Values)
         {
             var cell = Vector3Int.RoundToInt(structure.transform.position);
@@ -158,6 +201,7 @@ public sealed class PlacementManager : Component
 
     public void AddtemporaryStructuresToStructureDictionary()
     {
+        MapVersion++;
         foreach (var (position, structure) in temporaryRoadobjects)
         {
             structureDictionary.Add(position, structure);
@@ -168,6 +212,7 @@ public sealed class PlacementManager : Component
 
     public void ModifyStructureModel(Vector3Int position, ModelTemplate newModel, Quaternion rotation)
     {
+        MapVersion++;
         if (temporaryRoadobjects.TryGetValue(position, out var temporary))
             temporary.SwapModel(newModel, rotation);
         else if (structureDictionary.TryGetValue(position, out var structure))
@@ -211,6 +256,7 @@ public sealed class PlacementManager : Component
 
     public void ClearGrid()
     {
+        MapVersion++;
         placementGrid = new Grid(width, height);
         foreach (var structure in structureDictionary.Values) Destroy(structure.gameObject);
         structureDictionary.Clear();
@@ -221,26 +267,17 @@ public sealed class PlacementManager : Component
     public void SellObjectFromTheMap(Vector3Int position)
     {
         if (!structureDictionary.TryGetValue(position, out var structure)) return;
+        MapVersion++;
         var kind = structure.BuildingType;
-        if (kind is CellType.Empty or CellType.None) return;
+        // Empty, None and unknown kinds cover nothing and are not for sale.
+        int size = kind.Footprint();
+        if (size == 0) return;
 
         var resources = resourcesManager;
-        int price;
-        int size;
-        switch (kind)
-        {
-            case CellType.Road: price = resources?.RoadPrice ?? 0; size = 1; break;
-            case CellType.Residential: price = resources?.ResidentialPrice ?? 0; size = 1; break;
-            case CellType.Industrial: price = resources?.IndustrialPrice ?? 0; size = 1; break;
-            case CellType.Commercial: price = resources?.CommercialPrice ?? 0; size = 1; break;
-            case CellType.BigResidential: price = resources?.BigResidentialPrice ?? 0; size = 2; break;
-            case CellType.BigIndustrial: price = resources?.BigIndustrialPrice ?? 0; size = 2; break;
-            case CellType.BigCommercial: price = resources?.BigCommercialPrice ?? 0; size = 2; break;
-            default: return;
-        }
+        int price = resources?.PriceOf(kind) ?? 0;
         // Zoned structures also pay back their bought levels; roads have none.
         int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
-        int refund = kind == CellType.Road ? price : unchecked(price + upgradePrice * (structure.Level - 1));
+        long refund = kind == CellType.Road ? price : Saturating.Add(price, Saturating.Multiply(upgradePrice, structure.Level - 1L));
 
         resources?.AddMoney(refund);
         resources?.StructureSold(structure);

@@ -19,106 +19,66 @@ public sealed class StructureManager : Component
     public PlacementManager placementManager = null!;
     public ResourcesManager? resourcesManager;
 
-    private float[] residentialWeights = Array.Empty<float>();
-    private float[] industrialWeights = Array.Empty<float>();
-    private float[] commercialWeights = Array.Empty<float>();
-    private float[] bigResidentialWeights = Array.Empty<float>();
-    private float[] bigIndustrialWeights = Array.Empty<float>();
-    private float[] bigCommercialWeights = Array.Empty<float>();
+    // The weights of each zoned kind's looks, in the order of its array; built once before the first frame.
+    readonly Dictionary<CellType, float[]> _weights = new();
 
     public override void Start()
     {
-        residentialWeights = WeightsOf(residentialPrefabs);
-        industrialWeights = WeightsOf(industrialPrefabs);
-        commercialWeights = WeightsOf(commercialPrefabs);
-        bigResidentialWeights = WeightsOf(bigResidentialPrefabs);
-        bigIndustrialWeights = WeightsOf(bigIndustrialPrefabs);
-        bigCommercialWeights = WeightsOf(bigCommercialPrefabs);
+        foreach (var kind in CellTypeFacts.Zoned) _weights[kind] = PrefabsOf(kind).Select(p => p.weight).ToArray();
     }
 
-    static float[] WeightsOf(StructurePrefabWeighted[] prefabs) => prefabs.Select(p => p.weight).ToArray();
+    /// <summary>The looks of a zoned kind; empty for roads and the rest.</summary>
+    public StructurePrefabWeighted[] PrefabsOf(CellType kind) => kind switch
+    {
+        CellType.Residential => residentialPrefabs,
+        CellType.Industrial => industrialPrefabs,
+        CellType.Commercial => commercialPrefabs,
+        CellType.BigResidential => bigResidentialPrefabs,
+        CellType.BigIndustrial => bigIndustrialPrefabs,
+        CellType.BigCommercial => bigCommercialPrefabs,
+        _ => Array.Empty<StructurePrefabWeighted>(),
+    };
 
     // ---- the six zone tools ----------------------------------------------------------
 
-    public void PlaceResidential(Vector3Int position)
-    {
-        if (!CheckPositionBeforePlacement(position)) return;
-        Place(position, residentialPrefabs, residentialWeights, CellType.Residential, resourcesManager?.ResidentialPrice ?? 0, 1);
-    }
+    public void PlaceResidential(Vector3Int position) => Place(position, CellType.Residential);
+    public void PlaceIndustrial(Vector3Int position) => Place(position, CellType.Industrial);
+    public void PlaceCommercial(Vector3Int position) => Place(position, CellType.Commercial);
+    public void PlaceBigResidential(Vector3Int position) => Place(position, CellType.BigResidential);
+    public void PlaceBigIndustrial(Vector3Int position) => Place(position, CellType.BigIndustrial);
+    public void PlaceBigCommercial(Vector3Int position) => Place(position, CellType.BigCommercial);
 
-    public void PlaceIndustrial(Vector3Int position)
+    /// <summary>Checks the cells, draws a look by weight and places it at the kind's current price, level 1.</summary>
+    void Place(Vector3Int position, CellType kind)
     {
-        if (!CheckPositionBeforePlacement(position)) return;
-        Place(position, industrialPrefabs, industrialWeights, CellType.Industrial, resourcesManager?.IndustrialPrice ?? 0, 1);
-    }
-
-    public void PlaceCommercial(Vector3Int position)
-    {
-        if (!CheckPositionBeforePlacement(position)) return;
-        Place(position, commercialPrefabs, commercialWeights, CellType.Commercial, resourcesManager?.CommercialPrice ?? 0, 1);
-    }
-
-    public void PlaceBigResidential(Vector3Int position)
-    {
-        if (!CheckBigStructure(position, 2, 2)) return;
-        Place(position, bigResidentialPrefabs, bigResidentialWeights, CellType.BigResidential, resourcesManager?.BigResidentialPrice ?? 0, 2);
-    }
-
-    public void PlaceBigIndustrial(Vector3Int position)
-    {
-        if (!CheckBigStructure(position, 2, 2)) return;
-        Place(position, bigIndustrialPrefabs, bigIndustrialWeights, CellType.BigIndustrial, resourcesManager?.BigIndustrialPrice ?? 0, 2);
-    }
-
-    public void PlaceBigCommercial(Vector3Int position)
-    {
-        if (!CheckBigStructure(position, 2, 2)) return;
-        Place(position, bigCommercialPrefabs, bigCommercialWeights, CellType.BigCommercial, resourcesManager?.BigCommercialPrice ?? 0, 2);
-    }
-
-    void Place(Vector3Int position, StructurePrefabWeighted[] prefabs, float[] weights, CellType type, int price, int size)
-    {
+        int size = kind.Footprint();
+        bool fits = size == 1 ? CheckPositionBeforePlacement(position) : CheckBigStructure(position, size, size);
+        if (!fits) return;
+        var prefabs = PrefabsOf(kind);
         if (prefabs.Length == 0)
         {
             // A scene without looks for a kind cannot build it; say so rather than fail inside the placement.
-            EngineLog.Warning("No structure templates are set for " + type);
+            EngineLog.Warning("No structure templates are set for " + kind);
             return;
         }
-        int index = GetRandomWeightedIndex(weights);
+        int index = GetRandomWeightedIndex(_weights.TryGetValue(kind, out var weights) ? weights : Array.Empty<float>());
         if (index >= prefabs.Length) index = 0;
-        placementManager.PlaceObjectOnTheMap(position, prefabs[index].prefab, type, price, size, size, index, 1);
+        int price = resourcesManager?.PriceOf(kind) ?? 0;
+        placementManager.PlaceObjectOnTheMap(position, prefabs[index].prefab, kind, price, size, size, index, 1);
     }
 
     // ---- loading -------------------------------------------------------------------------
 
     public void PlaceLoadedStructure(Vector3Int position, int buildingPrefabindex, CellType buildingType, int level)
     {
-        StructurePrefabWeighted[] prefabs;
-        int size;
-        switch (buildingType)
-        {
-            case CellType.Residential: prefabs = residentialPrefabs; size = 1; break;
-            case CellType.Industrial: prefabs = industrialPrefabs; size = 1; break;
-            case CellType.Commercial: prefabs = commercialPrefabs; size = 1; break;
-            case CellType.BigResidential: prefabs = bigResidentialPrefabs; size = 2; break;
-            case CellType.BigIndustrial: prefabs = bigIndustrialPrefabs; size = 2; break;
-            case CellType.BigCommercial: prefabs = bigCommercialPrefabs; size = 2; break;
-            default: return;
-        }
+        var prefabs = PrefabsOf(buildingType);
+        if (prefabs.Length == 0) return;
+        int size = buildingType.Footprint();
         placementManager.PlaceObjectOnTheMap(position, prefabs[buildingPrefabindex].prefab, buildingType, 0, size, size, buildingPrefabindex, level);
     }
 
     /// <summary>Number of looks of a kind; a saved template index is valid only below it.</summary>
-    public int TemplateCountOf(CellType buildingType) => buildingType switch
-    {
-        CellType.Residential => residentialPrefabs.Length,
-        CellType.Industrial => industrialPrefabs.Length,
-        CellType.Commercial => commercialPrefabs.Length,
-        CellType.BigResidential => bigResidentialPrefabs.Length,
-        CellType.BigIndustrial => bigIndustrialPrefabs.Length,
-        CellType.BigCommercial => bigCommercialPrefabs.Length,
-        _ => 0,
-    };
+    public int TemplateCountOf(CellType buildingType) => PrefabsOf(buildingType).Length;
 
     public Dictionary<Vector3Int, StructureModel> GetAllStructures() => placementManager.GetAllStructures();
 

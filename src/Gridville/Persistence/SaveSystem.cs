@@ -21,50 +21,54 @@ public sealed class SaveSystem : Component
             EngineLog.Info("Successfully saved data");
     }
 
-    public string LoadData()
+    public string LoadData() => TryLoadData(out var content) ? content : "";
+
+    /// <summary>As <see cref="LoadData"/>, and false when nothing could be read (the error is logged).</summary>
+    public bool TryLoadData(out string content)
     {
-        if (ReadFromFile(FileName, out var content))
+        if (ReadFromFile(FileName, out content))
         {
             EngineLog.Info("Successfully loaded data");
-            return content;
+            return true;
         }
-        return "";
+        return false;
     }
 
-    public void DeleteAllData() => DeleteAllData(FileName);
+    /// <summary>Something stands at the file's name: a file, a folder or a link.</summary>
+    public bool HasFile => File.Exists(FilePath) || Directory.Exists(FilePath) || SafeFile.LinkTarget(FilePath) != null;
 
-    /// <summary>
-    /// Moves a file that could not be read as a city out of the way (name + ".unreadable-" + UTC time),
-    /// so that it is kept for inspection and the next save does not overwrite it. Answers the new path, or null.
-    /// </summary>
-    public string? MoveAsideUnreadable()
+    /// <summary>A folder (not a link to one) stands where the file should be.</summary>
+    public bool HoldsFolder => Directory.Exists(FilePath) && SafeFile.LinkTarget(FilePath) == null;
+
+    string? _refusal;
+
+    /// <summary>Stops this run from writing the file: what is there must not be saved over.</summary>
+    public void RefuseWrites(string reason) => _refusal = reason;
+
+    public void DeleteAllData()
     {
-        string path = FilePath;
-        string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside);
-            return aside;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error("Could not move the unreadable save file " + path + " aside: " + ex.Message);
-            return null;
-        }
+        _refusal = null;
+        DeleteAllData(FileName);
     }
 
     private bool WriteToFile(string name, string content)
     {
         string fullPath = Path.Combine(Application.persistentDataPath, name);
+        if (_refusal != null)
+        {
+            EngineLog.Error("Error saving to a file: not saved, " + _refusal);
+            return false;
+        }
         try
         {
             // Temporary file, flush to disk, rename: a crash mid-save leaves the previous city intact.
-            AtomicFile.WriteAllText(fullPath, content);
+            SafeFile.WriteAllText(fullPath, content);
+            DataFolder.ReportWriteSuccess(fullPath);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            EngineLog.Error("Error saving to a file " + ex.Message);
+            DataFolder.ReportWriteFailure(fullPath, "Error saving to a file " + ex.Message);
             return false;
         }
     }

@@ -30,18 +30,18 @@ public static class CityInterface
 
     public static readonly Color OutlineColor = new(1f, 0.86f, 0.25f);
 
-    const float TopBarHeight = 60;
-    const float Margin = 12;
+    internal const float TopBarHeight = 60;
+    internal const float Margin = 12;
     const float ToolWidth = 110;
     const float ToolHeight = 128;
     const float PanelHeight = ToolHeight + 20;
 
-    static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.94f);
-    static readonly Color CardColor = new(0.95f, 0.95f, 0.93f);
-    static readonly Color TextDark = new(0.14f, 0.15f, 0.18f);
-    static readonly Color TextLight = new(0.97f, 0.97f, 0.97f);
-    static readonly Color Accent = new(0.25f, 0.62f, 0.36f);
-    static readonly Color Danger = new(0.8f, 0.26f, 0.22f);
+    internal static readonly Color PanelColor = new(0.1f, 0.12f, 0.16f, 0.94f);
+    internal static readonly Color CardColor = new(0.95f, 0.95f, 0.93f);
+    internal static readonly Color TextDark = new(0.14f, 0.15f, 0.18f);
+    internal static readonly Color TextLight = new(0.97f, 0.97f, 0.97f);
+    internal static readonly Color Accent = new(0.25f, 0.62f, 0.36f);
+    internal static readonly Color Danger = new(0.8f, 0.26f, 0.22f);
 
     /// <summary>Adds the camera controller and the interface to a built city scene.</summary>
     public static void Build(CityObjects city)
@@ -58,6 +58,7 @@ public static class CityInterface
         var demandBars = BuildDemandPanel(city, canvasObject);
         BuildUpgradePanel(city, canvasObject);
         var resetConfirmPanel = BuildResetDialog(city, canvasObject, reset);
+        ClockControls.Build(city, canvasObject, resetConfirmPanel);
 
         var controller = city.UIController;
         controller.cameraFreezer = city.CameraFreezer;
@@ -80,6 +81,7 @@ public static class CityInterface
         presentation.placementManager = city.PlacementManager;
         presentation.resourcesManager = city.ResourcesManager;
         presentation.objectDetector = city.ObjectDetector;
+        presentation.inputManager = city.InputManager;
         presentation.mainCamera = city.Camera;
         city.Presentation = presentation;
 
@@ -89,6 +91,8 @@ public static class CityInterface
         status.incomeText = income;
         status.upgradeModeHint = hint;
         city.Status = status;
+
+        SteeringControls.Build(city, canvasObject, resetConfirmPanel);
 
         var shortcuts = canvasObject.AddComponent<KeyboardShortcuts>();
         shortcuts.uiController = controller;
@@ -100,10 +104,7 @@ public static class CityInterface
         var view = canvasObject.AddComponent<SavedCityView>();
         view.cameraMovement = city.CameraMovement;
         view.placementManager = city.PlacementManager;
-        view.maxDistance = CityScene.CameraDistance;
-
-        GameBootstrap.StatsProviders.RemoveAll(p => p == StatsProvider);
-        GameBootstrap.StatsProviders.Add(StatsProvider);
+        view.maxDistance = CityScene.CameraDistance * MapScale(city);
     }
 
     // ---- camera --------------------------------------------------------------------
@@ -121,7 +122,7 @@ public static class CityInterface
         movement.minYpos = 0;
         movement.maxYpos = city.PlacementManager.height - 1;
         movement.minZoom = CameraMinZoom;
-        movement.maxZoom = CameraMaxZoom;
+        movement.maxZoom = CameraMaxZoom * MapScale(city);
         movement.editorZoomSpeed = CameraWheelStep;
         movement.mobileZoomSpeed = CameraPinchSpeed;
         movement.editorRotSpeed = CameraMouseTurnSpeed;
@@ -135,18 +136,21 @@ public static class CityInterface
         city.UpgradeController.cameraFreezer = freezer;
     }
 
+    // A bigger map may be seen whole from proportionally farther away.
+    static float MapScale(CityObjects city) => Math.Max(1f, city.PlacementManager.width / (float)MapSizes.Default);
+
     // ---- element helpers -------------------------------------------------------------
 
-    static GameObject Element(string name, GameObject parent)
+    internal static GameObject Element(string name, GameObject parent)
     {
         var go = new GameObject(name, parent.transform);
         go.AddComponent<UIRect>();
         return go;
     }
 
-    static UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
+    internal static UIRect Rect(GameObject go) => go.GetComponent<UIRect>()!;
 
-    static Image Panel(string name, GameObject parent, Color color, float radius = 10)
+    internal static Image Panel(string name, GameObject parent, Color color, float radius = 10)
     {
         var go = Element(name, parent);
         var image = go.AddComponent<Image>();
@@ -155,7 +159,7 @@ public static class CityInterface
         return image;
     }
 
-    static Label Text(string name, GameObject parent, string text, float size, Color color, TextAlign align = TextAlign.Center)
+    internal static Label Text(string name, GameObject parent, string text, float size, Color color, TextAlign align = TextAlign.Center)
     {
         var label = Element(name, parent).AddComponent<Label>();
         label.text = text;
@@ -165,7 +169,7 @@ public static class CityInterface
         return label;
     }
 
-    static Image Icon(string name, GameObject parent, Sprite sprite)
+    internal static Image Icon(string name, GameObject parent, Sprite sprite)
     {
         var image = Element(name, parent).AddComponent<Image>();
         image.sprite = sprite;
@@ -175,7 +179,7 @@ public static class CityInterface
     }
 
     /// <summary>A button with a rounded background and an outline that is off until its tool is picked.</summary>
-    static Button MakeButton(string name, GameObject parent, Color background, float radius = 12)
+    internal static Button MakeButton(string name, GameObject parent, Color background, float radius = 12)
     {
         var image = Panel(name, parent, background, radius);
         var button = image.gameObject.AddComponent<Button>();
@@ -190,7 +194,7 @@ public static class CityInterface
     }
 
     /// <summary>A square button with an icon over a caption.</summary>
-    static Button IconButton(string name, GameObject parent, Sprite sprite, string caption, Color background, Color captionColor, float size)
+    internal static Button IconButton(string name, GameObject parent, Sprite sprite, string caption, Color background, Color captionColor, float size)
     {
         var button = MakeButton(name, parent, background, 16);
         float icon = size * 0.55f;
@@ -385,37 +389,48 @@ public static class CityInterface
         var veil = Panel("resetConfirmPanel", canvas, new Color(0, 0, 0, 0.55f), 0).gameObject;
         Rect(veil).Stretch();
         var card = Panel("ResetCard", veil, CardColor, 18).gameObject;
-        Rect(card).Place(UIAnchor.Center, 0, 0, 500, 230);
-        Rect(Text("Question", card, "Start over with an empty map?", 28, TextDark).gameObject).Place(UIAnchor.Top, 0, -24, 460, 40);
-        Rect(Text("Warning", card, "The city and all the money are lost.", 20, new Color(0.45f, 0.2f, 0.2f)).gameObject).Place(UIAnchor.Top, 0, -70, 460, 30);
+        Rect(card).Place(UIAnchor.Center, 0, 0, 540, 300);
+        Rect(Text("Question", card, "Start a new city?", 28, TextDark).gameObject).Place(UIAnchor.Top, 0, -24, 500, 40);
+        Rect(Text("Warning", card, "The city and all the money are lost.", 20, new Color(0.45f, 0.2f, 0.2f)).gameObject).Place(UIAnchor.Top, 0, -68, 500, 30);
+
+        // The new map's size: the present one until the player picks another.
+        Rect(Text("MapSizeLabel", card, "Map size", 20, TextDark, TextAlign.Left).gameObject).Place(UIAnchor.TopLeft, 30, -118, 110, 44);
+        int chosen = city.PlacementManager.width;
+        var sizeButtons = new List<(int Size, Button Button)>();
+        void Choose(int size)
+        {
+            chosen = size;
+            foreach (var (s, b) in sizeButtons) b.GetComponent<Outline>()!.enabled = s == size;
+        }
+        for (int i = 0; i < MapSizes.Choices.Length; i++)
+        {
+            int size = MapSizes.Choices[i];
+            var button = MakeButton("mapSize" + size.ToString(CultureInfo.InvariantCulture) + "Button", card, new Color(0.34f, 0.4f, 0.5f), 10);
+            Rect(button.gameObject).Place(UIAnchor.TopLeft, 140 + i * 124, -114, 112, 52);
+            Rect(Text("Caption", button.gameObject, MapSizes.Describe(size), 20, TextLight).gameObject).Stretch();
+            button.AddListener(() => Choose(size));
+            sizeButtons.Add((size, button));
+        }
 
         var yes = MakeButton("resetConfirmButton", card, Danger, 12);
-        Rect(yes.gameObject).Place(UIAnchor.BottomLeft, 30, 24, 210, 62);
-        Rect(Text("Caption", yes.gameObject, "Start over", 24, TextLight).gameObject).Stretch();
+        Rect(yes.gameObject).Place(UIAnchor.BottomLeft, 30, 24, 220, 62);
+        Rect(Text("Caption", yes.gameObject, "New city", 24, TextLight).gameObject).Stretch();
         var no = MakeButton("resetCancelButton", card, Accent, 12);
-        Rect(no.gameObject).Place(UIAnchor.BottomRight, -30, 24, 210, 62);
+        Rect(no.gameObject).Place(UIAnchor.BottomRight, -30, 24, 220, 62);
         Rect(Text("Caption", no.gameObject, "Keep playing", 24, TextLight).gameObject).Stretch();
 
-        reset.AddListener(() => veil.SetActive(true));
+        reset.AddListener(() =>
+        {
+            Choose(city.PlacementManager.width);
+            veil.SetActive(true);
+        });
         no.AddListener(() => veil.SetActive(false));
         yes.AddListener(() =>
         {
             veil.SetActive(false);
-            city.GameManager.ResetGameData();
+            city.GameManager.ResetGameData(chosen);
         });
         veil.SetActive(false);
         return veil;
-    }
-
-    // ---- stats ---------------------------------------------------------------------
-
-    static void StatsProvider(IDictionary<string, object?> stats)
-    {
-        var city = World.HasCurrent ? CityObjects.In(World.Current) : null;
-        if (city == null || city.UpgradeController.IsMissing() || city.PlacementManager.IsMissing()) return;
-        stats["upgradeMode"] = city.UpgradeController.IsUpgradeMode;
-        int levels = 0;
-        foreach (var structure in city.PlacementManager.structureDictionary.Values) levels += structure.Level;
-        stats["levels"] = levels;
     }
 }

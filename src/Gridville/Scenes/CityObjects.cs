@@ -24,6 +24,7 @@ public sealed class CityObjects : Component
     public InputManager InputManager = null!;
     public ObjectDetector ObjectDetector = null!;
     public SaveSystem SaveSystem = null!;
+    public NoticePanel NoticePanel = null!;
     public AudioPlayer AudioPlayer = null!;
     public UIController UIController = null!;
     public GameObject CameraRig = null!;
@@ -41,6 +42,12 @@ public sealed class CityObjects : Component
     public CityPresentation Presentation = null!;
     public StatusDisplay Status = null!;
     public KeyboardShortcuts Shortcuts = null!;
+    public GameClock Clock = null!;
+    public GameSettings Settings = null!;
+    public SidePanels Panels = null!;
+    public WelcomeCard Welcome = null!;
+    public StatisticsRecorder Statistics = null!;
+    public Goals Goals = null!;
 
     /// <summary>The city scene standing in the world, or null when another scene (or none) is loaded.</summary>
     public static CityObjects? In(World world) => world.FindObjectOfType<CityObjects>();

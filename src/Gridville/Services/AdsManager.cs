@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gridville.Engine;
 using Gridville.Services.Platform;
 
@@ -19,6 +20,9 @@ public class AdsManager : Plugin
     // The world whose main thread gets the completion; captured on that thread at start-up.
     static World? _mainWorld;
 
+    // Out of line: the service logger names its caller by stack frame, and once the caller is hot the
+    // runtime may inline it into the one that calls it (a virtual call included), lending it that name.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public override void Initialize()
     {
         Log.Info("Initializing ads...");
@@ -31,6 +35,9 @@ public class AdsManager : Plugin
 
     public static MediationManager GetAdManager() =>
         new MediationManager.Builder(_ => { }).Build();
+
+    /// <summary>The SDK started at launch, if any.</summary>
+    internal static MediationManager? Manager => manager;
 
     public static bool IsRewardedReady() => manager != null && manager.IsReady(AdFormat.Rewarded);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Gridville.Engine;
 
 namespace Gridville.Services;
@@ -30,6 +31,9 @@ public class AppManager : Plugin
     /// <summary>Development runs count as the editor; everything else as the phone build.</summary>
     public static ApplicationPlatform platform => Application.isEditor ? ApplicationPlatform.Editor : ApplicationPlatform.Android;
 
+    // Out of line: the service logger names its caller by stack frame, and once the caller is hot the
+    // runtime may inline it into the one that calls it (a virtual call included), lending it that name.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public override void Initialize()
     {
         Log.Info("Welcome to " + Application.productName + " by " + Application.companyName);
@@ -40,6 +44,7 @@ public class AppManager : Plugin
     /// <summary>Release builds carry a dotted version (1.0.0), development builds a plain build number (100).</summary>
     public static bool IsProductionVersion() => (Application.version ?? "").Contains('.');
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static DeviceType GetDeviceType()
     {
         int w = Screen.width, h = Screen.height;

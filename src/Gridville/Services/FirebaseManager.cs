@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Gridville.Services.Platform;
 
 namespace Gridville.Services;
@@ -9,6 +10,9 @@ public class FirebaseManager : Plugin
     /// <summary>The start-up continuation of the last launch, so tests can wait for its lines.</summary>
     internal static Task StartupTask { get; private set; } = Task.CompletedTask;
 
+    // Out of line: the service logger names its caller by stack frame, and once the caller is hot the
+    // runtime may inline it into the one that calls it (a virtual call included), lending it that name.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public override void Initialize()
     {
         Log.Info("Initializing FirebaseManager...");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Gridville.Engine;
 
 namespace Gridville.Services;
@@ -11,28 +12,19 @@ public class Initializer : Component
 {
     public Plugin[] plugins = Array.Empty<Plugin>();
 
-    static Initializer? _instance;
-    static World? _instanceWorld;
+    /// <summary>The current world's live initializer, or null when it has none.</summary>
+    public static Initializer? Instance => World.HasCurrent ? World.Current.Singleton<Initializer>() : null;
 
-    /// <summary>The one live initializer (one of a world that is no longer running does not count).</summary>
-    public static Initializer? Instance
-    {
-        get => IsLive(_instance) ? _instance : null;
-        private set
-        {
-            _instance = value;
-            _instanceWorld = value == null ? null : World.Current;
-        }
-    }
-
+    // Out of line: the service logger names its caller by stack frame, and once the caller is hot the
+    // runtime may inline it into the one that calls it (a virtual call included), lending it that name.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public override void Awake()
     {
-        if (IsLive(_instance) && _instance != this)
+        if (!gameObject.World.ClaimSingleton(this))
         {
             Destroy(gameObject);
             return;
         }
-        Instance = this;
         DontDestroyOnLoad(gameObject);
 
         var list = plugins ?? Array.Empty<Plugin>();
@@ -50,6 +42,5 @@ public class Initializer : Component
         }
     }
 
-    static bool IsLive(Initializer? candidate) =>
-        candidate.IsAlive() && World.HasCurrent && ReferenceEquals(_instanceWorld, World.Current);
+    public override void OnDestroy() => gameObject.World.UnregisterSingleton(this);
 }

@@ -115,7 +115,7 @@ public sealed class CarAI : Component
         if (stop || _hidden) _heldAt = Time.time;
         if (still < StandstillWatch.StuckSeconds || Time.time - _heldAt < StandstillWatch.StuckSeconds || _helpedThisStop) return;
         _helpedThisStop = true;
-        TrafficStats.DeadlockBroken();
+        TrafficStats.DeadlockBroken(this);
         if (collisionStop)
         {
             _pushUntil = Time.time + PushSeconds;

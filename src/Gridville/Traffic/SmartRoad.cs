@@ -136,7 +136,7 @@ public sealed class SmartRoad : Component
         else if (Time.time - _blockedSince >= StandstillWatch.StuckSeconds)
         {
             var car = trafficQueue.Peek();
-            TrafficStats.DeadlockBroken();
+            TrafficStats.DeadlockBroken(this);
             EngineLog.Warning($"Traffic: junction at {Cell(transform.position)} stood blocked for {StandstillWatch.StuckSeconds:0} s; letting the first queued car through");
             CanGoAlongside(car, out int corners, out var room);
             LetIn(car, corners, room);

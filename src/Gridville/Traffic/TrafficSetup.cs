@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Gridville.Assets;
 using Gridville.Engine;
-using Gridville.Engine.Hosting;
 using Gridville.Map;
 
 namespace Gridville.Traffic;
@@ -20,19 +18,12 @@ public static class TrafficSetup
     /// <summary>Pedestrians walk on the sidewalk tops.</summary>
     public const float PedestrianSpawnY = CityAssets.SidewalkHeight;
 
-    /// <summary>Register the car layer and the stats fields; safe to call more than once.</summary>
+    /// <summary>Register the car layer and show the current world's traffic counters in its overlay; safe to call more than once.</summary>
     public static void Register()
     {
         LayerMask.SetLayerName(Agents.CarLayer, Agents.CarLayerName);
-        TrafficStats.Listen();
-        if (!GameBootstrap.StatsProviders.Contains(StatsProvider)) GameBootstrap.StatsProviders.Add(StatsProvider);
-        if (!DeveloperOverlay.Lines.Contains(OverlayLine)) DeveloperOverlay.Lines.Add(OverlayLine);
+        TrafficStats.ShowInOverlay(World.Current);
     }
-
-    static readonly Action<IDictionary<string, object?>> StatsProvider = TrafficStats.WriteTo;
-
-    static readonly Func<string> OverlayLine = () => string.Create(CultureInfo.InvariantCulture,
-        $"Agents alive: {TrafficStats.AgentsAlive}  arrived: {TrafficStats.PedestriansArrived}/{TrafficStats.PedestriansSpawned} walking, {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned} driving  deadlocks broken: {TrafficStats.TrafficDeadlocksBroken}  given up: {TrafficStats.AgentsGivenUp}");
 
     /// <summary>Adds the traffic director and the path visualizer under <paramref name="parent"/>.</summary>
     public static AiDirector AddTo(Transform? parent, PlacementManager placementManager, bool enabled = true)

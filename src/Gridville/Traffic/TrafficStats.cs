@@ -1,119 +1,150 @@
+using System.Globalization;
 using Gridville.Engine;
 
 namespace Gridville.Traffic;
 
-/// <summary>Counters of the traffic for the --stats line and the developer overlay.</summary>
+/// <summary>
+/// Counters of the traffic for the --stats line and the developer overlay. Each world keeps its own and
+/// keeps them across scene loads; the readers below look at the current world's, the way
+/// <see cref="Time"/> does, while agents report to the world they live in.
+/// </summary>
 public static class TrafficStats
 {
     sealed record Life(bool IsCar, float Born, float Expected);
 
-    static readonly Dictionary<Component, Life> Alive = new(ReferenceEqualityComparer.Instance);
-    static bool _listening;
-
-    public static int PedestriansSpawned { get; private set; }
-    public static int PedestriansArrived { get; private set; }
-    public static int CarsSpawned { get; private set; }
-    public static int CarsArrived { get; private set; }
-    /// <summary>"Exception: " lines written to the engine log since the last reset.</summary>
-    public static int Exceptions { get; private set; }
-    /// <summary>Longest life of an agent that arrived, over the time its route needs at full speed.</summary>
-    public static float LongestLifeRatio { get; private set; }
-    /// <summary>Most seconds an agent that arrived spent beyond the time its route needs at full speed (waiting, queueing).</summary>
-    public static float LongestExtraSeconds { get; private set; }
-
-    public static int AgentsAlive
+    /// <summary>One world's counters.</summary>
+    sealed class Counters
     {
-        get
-        {
-            // Agents removed with their scene never report; drop them here.
-            foreach (var agent in Alive.Keys.Where(a => a.IsDestroyed).ToList()) Alive.Remove(agent);
-            return Alive.Count;
-        }
+        public readonly Dictionary<Component, Life> Alive = new(ReferenceEqualityComparer.Instance);
+        public int PedestriansSpawned, PedestriansArrived, CarsSpawned, CarsArrived, AgentsLost, AgentsGivenUp, DeadlocksBroken;
+        public float LongestLifeRatio, LongestExtraSeconds;
+        // "Exception: " lines written before these counters started (or were last reset).
+        public int ExceptionsBefore = EngineLog.ExceptionLines;
+        public readonly Func<string> OverlayLine;
+
+        public Counters() => OverlayLine = () => string.Create(CultureInfo.InvariantCulture,
+            $"Agents alive: {CountAlive(this)}  arrived: {PedestriansArrived}/{PedestriansSpawned} walking, {CarsArrived}/{CarsSpawned} driving  deadlocks broken: {DeadlocksBroken}  given up: {AgentsGivenUp}");
     }
+
+    static Counters Of(World world) => world.State<Counters>();
+    static Counters C => Of(World.Current);
+
+    public static int PedestriansSpawned => C.PedestriansSpawned;
+    public static int PedestriansArrived => C.PedestriansArrived;
+    public static int CarsSpawned => C.CarsSpawned;
+    public static int CarsArrived => C.CarsArrived;
+    /// <summary>"Exception: " lines written to the engine log since the counters started or were reset.</summary>
+    public static int Exceptions => ExceptionsOf(C);
+    /// <summary>Longest life of an agent that arrived, over the time its route needs at full speed.</summary>
+    public static float LongestLifeRatio => C.LongestLifeRatio;
+    /// <summary>Most seconds an agent that arrived spent beyond the time its route needs at full speed (waiting, queueing).</summary>
+    public static float LongestExtraSeconds => C.LongestExtraSeconds;
+
+    public static int AgentsAlive => CountAlive(C);
 
     /// <summary>Life of the oldest agent still alive over the time its route needs.</summary>
-    public static float OldestAliveRatio => Alive.Where(a => !a.Key.IsDestroyed)
-        .Select(a => (Time.time - a.Value.Born) / MathF.Max(a.Value.Expected, 0.1f)).DefaultIfEmpty(0).Max();
+    public static float OldestAliveRatio => OldestRatio(C);
 
     /// <summary>Seconds the agent still alive longest beyond its route's time has spent so far.</summary>
-    public static float OldestAliveExtraSeconds => Alive.Where(a => !a.Key.IsDestroyed)
-        .Select(a => Time.time - a.Value.Born - a.Value.Expected).DefaultIfEmpty(0).Max();
+    public static float OldestAliveExtraSeconds => OldestExtra(C);
 
-    /// <summary>Start counting "Exception: " log lines (once per process).</summary>
-    public static void Listen()
+    /// <summary>Agents removed before reaching the end of their route.</summary>
+    public static int AgentsLost => C.AgentsLost;
+
+    /// <summary>Agents removed by the traffic's last resort after making no progress for minutes.</summary>
+    public static int AgentsGivenUp => C.AgentsGivenUp;
+
+    /// <summary>Times the last resort let a car on against the rules because traffic around it had stood still for a minute.</summary>
+    public static int TrafficDeadlocksBroken => C.DeadlocksBroken;
+
+    /// <summary>Agents still out after three times their route's time plus a minute: stuck, not merely slow.</summary>
+    public static int AgentsOverdue => Overdue(C);
+
+    /// <summary>Shows the world's counters in its developer overlay; once per world however often it is called.</summary>
+    internal static void ShowInOverlay(World world)
     {
-        if (_listening) return;
-        _listening = true;
-        EngineLog.LineWritten += e =>
-        {
-            if (e.Message.Contains("Exception: ", StringComparison.Ordinal)) Exceptions++;
-        };
+        var line = Of(world).OverlayLine;
+        if (!world.OverlayLines.Contains(line)) world.OverlayLines.Add(line);
     }
 
+    /// <summary>Starts the current world's counters again from zero.</summary>
     public static void Reset()
     {
-        Alive.Clear();
-        PedestriansSpawned = PedestriansArrived = CarsSpawned = CarsArrived = Exceptions = AgentsLost = 0;
-        AgentsGivenUp = TrafficDeadlocksBroken = 0;
-        LongestLifeRatio = 0;
-        LongestExtraSeconds = 0;
+        var c = C;
+        c.Alive.Clear();
+        c.PedestriansSpawned = c.PedestriansArrived = c.CarsSpawned = c.CarsArrived = c.AgentsLost = 0;
+        c.AgentsGivenUp = c.DeadlocksBroken = 0;
+        c.LongestLifeRatio = 0;
+        c.LongestExtraSeconds = 0;
+        c.ExceptionsBefore = EngineLog.ExceptionLines;
     }
 
     internal static void Spawned(Component agent, bool isCar, float expectedSeconds)
     {
-        if (isCar) CarsSpawned++; else PedestriansSpawned++;
-        Alive[agent] = new Life(isCar, Time.time, expectedSeconds);
+        var c = Of(agent.gameObject.World);
+        if (isCar) c.CarsSpawned++; else c.PedestriansSpawned++;
+        c.Alive[agent] = new Life(isCar, Time.time, expectedSeconds);
     }
 
     internal static void Arrived(Component agent)
     {
-        if (!Alive.TryGetValue(agent, out var life)) return;
-        if (life.IsCar) CarsArrived++; else PedestriansArrived++;
+        var c = Of(agent.gameObject.World);
+        if (!c.Alive.TryGetValue(agent, out var life)) return;
+        if (life.IsCar) c.CarsArrived++; else c.PedestriansArrived++;
         float lived = Time.time - life.Born;
-        LongestLifeRatio = MathF.Max(LongestLifeRatio, lived / MathF.Max(life.Expected, 0.1f));
-        LongestExtraSeconds = MathF.Max(LongestExtraSeconds, lived - life.Expected);
-        Alive.Remove(agent);
+        c.LongestLifeRatio = MathF.Max(c.LongestLifeRatio, lived / MathF.Max(life.Expected, 0.1f));
+        c.LongestExtraSeconds = MathF.Max(c.LongestExtraSeconds, lived - life.Expected);
+        c.Alive.Remove(agent);
     }
-
-    /// <summary>Agents removed before reaching the end of their route.</summary>
-    public static int AgentsLost { get; private set; }
-
-    /// <summary>Agents still out after three times their route's time plus a minute: stuck, not merely slow.</summary>
-    public static int AgentsOverdue => Alive.Count(a => !a.Key.IsDestroyed && Time.time - a.Value.Born > 3 * a.Value.Expected + 60f);
 
     internal static void Gone(Component agent)
     {
-        if (Alive.Remove(agent)) AgentsLost++;
+        var c = Of(agent.gameObject.World);
+        if (c.Alive.Remove(agent)) c.AgentsLost++;
     }
-
-    /// <summary>Agents removed by the traffic's last resort after standing still for minutes.</summary>
-    public static int AgentsGivenUp { get; private set; }
-
-    /// <summary>Times a car was let on against the rules because traffic around it had stood still for a minute.</summary>
-    public static int TrafficDeadlocksBroken { get; private set; }
 
     internal static void GaveUp(Component agent)
     {
-        if (Alive.Remove(agent)) AgentsGivenUp++;
+        var c = Of(agent.gameObject.World);
+        if (c.Alive.Remove(agent)) c.AgentsGivenUp++;
     }
 
-    internal static void DeadlockBroken() => TrafficDeadlocksBroken++;
+    internal static void DeadlockBroken(Component where) => Of(where.gameObject.World).DeadlocksBroken++;
 
-    public static void WriteTo(IDictionary<string, object?> into)
+    /// <summary>Adds the world's traffic fields to a --stats line.</summary>
+    public static void WriteTo(World world, IDictionary<string, object?> into)
     {
-        into["pedestriansSpawned"] = PedestriansSpawned;
-        into["pedestriansArrived"] = PedestriansArrived;
-        into["carsSpawned"] = CarsSpawned;
-        into["carsArrived"] = CarsArrived;
-        into["agentsAlive"] = AgentsAlive;
-        into["agentsLost"] = AgentsLost;
-        into["agentsOverdue"] = AgentsOverdue;
-        into["agentsGivenUp"] = AgentsGivenUp;
-        into["trafficDeadlocksBroken"] = TrafficDeadlocksBroken;
-        into["exceptions"] = Exceptions;
-        into["longestLifeRatio"] = MathF.Round(MathF.Max(LongestLifeRatio, OldestAliveRatio), 2);
-        into["longestExtraSeconds"] = MathF.Round(MathF.Max(LongestExtraSeconds, OldestAliveExtraSeconds), 1);
+        var c = Of(world);
+        into["pedestriansSpawned"] = c.PedestriansSpawned;
+        into["pedestriansArrived"] = c.PedestriansArrived;
+        into["carsSpawned"] = c.CarsSpawned;
+        into["carsArrived"] = c.CarsArrived;
+        into["agentsAlive"] = CountAlive(c);
+        into["agentsLost"] = c.AgentsLost;
+        into["agentsOverdue"] = Overdue(c);
+        into["agentsGivenUp"] = c.AgentsGivenUp;
+        into["trafficDeadlocksBroken"] = c.DeadlocksBroken;
+        into["exceptions"] = ExceptionsOf(c);
+        into["longestLifeRatio"] = MathF.Round(MathF.Max(c.LongestLifeRatio, OldestRatio(c)), 2);
+        into["longestExtraSeconds"] = MathF.Round(MathF.Max(c.LongestExtraSeconds, OldestExtra(c)), 1);
     }
+
+    static int CountAlive(Counters c)
+    {
+        // Agents removed with their scene never report; drop them here.
+        foreach (var agent in c.Alive.Keys.Where(a => a.IsDestroyed).ToList()) c.Alive.Remove(agent);
+        return c.Alive.Count;
+    }
+
+    static int ExceptionsOf(Counters c) => EngineLog.ExceptionLines - c.ExceptionsBefore;
+
+    static float OldestRatio(Counters c) => c.Alive.Where(a => !a.Key.IsDestroyed)
+        .Select(a => (Time.time - a.Value.Born) / MathF.Max(a.Value.Expected, 0.1f)).DefaultIfEmpty(0).Max();
+
+    static float OldestExtra(Counters c) => c.Alive.Where(a => !a.Key.IsDestroyed)
+        .Select(a => Time.time - a.Value.Born - a.Value.Expected).DefaultIfEmpty(0).Max();
+
+    static int Overdue(Counters c) => c.Alive.Count(a => !a.Key.IsDestroyed && Time.time - a.Value.Born > 3 * a.Value.Expected + 60f);
 
     /// <summary>Length of a route along x and z (agents ignore route heights).</summary>
     internal static float FlatLength(IReadOnlyList<System.Numerics.Vector3> route)

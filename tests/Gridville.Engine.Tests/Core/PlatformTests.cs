@@ -30,6 +30,24 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void KeysKeepTheOrderTheyWereFirstSetInThroughDeletesSavesAndReloads()
+    {
+        var a = new PreferenceStore(_dir);
+        a.SetString("b", "1");
+        a.SetString("a", "2");
+        a.SetString("c", "3");
+        a.SetString("b", "4");
+        a.DeleteKey("a");
+        a.DeleteKey("missing");
+        a.SetString("a", "5");
+        a.Save();
+
+        Assert.Equal(new[] { "b", "c", "a" }, a.Keys);
+        Assert.Equal("{\"b\":\"4\",\"c\":\"3\",\"a\":\"5\"}", File.ReadAllText(Path.Combine(_dir, PreferenceStore.FileName)));
+        Assert.Equal(new[] { "b", "c", "a" }, new PreferenceStore(_dir).Keys);
+    }
+
+    [Fact]
     public void AStrayTemporaryFileFromAnInterruptedFlushNeverReplacesGoodData()
     {
         var a = new PreferenceStore(_dir);
@@ -81,5 +99,43 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(1, EngineLog.WarningCount);
         Assert.Equal(1, EngineLog.ErrorCount);
         Assert.Equal(100, EngineLog.Count("bg", LogLevel.Info));
+    }
+    [Theory]
+    [InlineData(LogLevel.Debug, "DEBUG d|INFO i|WARN w|ERROR e")]
+    [InlineData(LogLevel.Info, "INFO i|WARN w|ERROR e")]
+    [InlineData(LogLevel.Error, "ERROR e")]
+    public void TheLevelDecidesWhatIsKeptAndTheTerminalShowsOnlyWarningsAndErrors(LogLevel level, string kept)
+    {
+        string file = Path.Combine(_dir, "levels.log");
+        var terminal = new StringWriter();
+        var previousError = Console.Error;
+        EngineLog.ClearCapture();
+        EngineLog.MinimumLevel = level;
+        EngineLog.EchoToConsole = true;
+        Console.SetError(terminal);
+        try
+        {
+            EngineLog.OpenFile(file);
+            Assert.Equal(level == LogLevel.Debug, EngineLog.IsEnabled(LogLevel.Debug));
+            EngineLog.Debug("d");
+            EngineLog.Info("i");
+            EngineLog.Warning("w");
+            EngineLog.Error("e");
+            EngineLog.CloseFile();
+        }
+        finally
+        {
+            Console.SetError(previousError);
+            EngineLog.EchoToConsole = false;
+            EngineLog.MinimumLevel = EngineLog.DefaultLevel;
+        }
+
+        static string Tags(IEnumerable<string> lines) => string.Join("|", lines.Select(l => l[(l.IndexOf(']') + 2)..]));
+        Assert.Equal(kept, Tags(File.ReadAllLines(file)));
+        Assert.Equal(kept, string.Join("|", EngineLog.Captured.Select(e => EngineLog.Format(e)[(EngineLog.Format(e).IndexOf(']') + 2)..])));
+        var shown = terminal.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(level == LogLevel.Error ? "ERROR e" : "WARN w|ERROR e", Tags(shown));
+        // Dropped warnings and errors still count for the stats line.
+        Assert.Equal((1, 1), (EngineLog.WarningCount, EngineLog.ErrorCount));
     }
 }

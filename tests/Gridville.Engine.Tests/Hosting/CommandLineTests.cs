@@ -10,11 +10,11 @@ public class CommandLineTests
         Assert.True(CommandLine.TryParse(new[]
         {
             "--data-dir", "/tmp/x", "--seed", "-7", "--headless", "--seconds", "2.5",
-            "--script", "s.json", "--screenshot=shot.png", "--stats", "--scene", "Showcase",
+            "--script", "s.json", "--screenshot=shot.png", "--stats", "--scene", "Showcase", "--log-level", "Debug", "--full-detail",
         }, out var o, out var error), error);
         Assert.Equal(new HostOptions
         {
-            DataDir = "/tmp/x", Seed = -7, Headless = true, Seconds = 2.5, ScriptPath = "s.json", ScreenshotPath = "shot.png", Stats = true, Scene = "Showcase",
+            DataDir = "/tmp/x", Seed = -7, Headless = true, Seconds = 2.5, ScriptPath = "s.json", ScreenshotPath = "shot.png", Stats = true, Scene = "Showcase", LogLevel = LogLevel.Debug, FullDetail = true,
         }, o);
     }
 
@@ -38,7 +38,10 @@ public class CommandLineTests
     [InlineData("--script", "--script needs a file")]
     [InlineData("--data-dir --headless", "--data-dir needs a folder")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--full-detail=1", "--full-detail takes no value")]
     [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--log-level", "--log-level needs debug, info, warning or error, got nothing")]
+    [InlineData("--log-level verbose", "--log-level needs debug, info, warning or error, got 'verbose'")]
     public void MistakesAreExplained(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));

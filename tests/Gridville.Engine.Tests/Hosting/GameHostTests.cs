@@ -61,7 +61,8 @@ public class GameHostTests
         EngineLog.ClearCapture();
         EngineLog.Warning("one");
         var times = new FrameStats();
-        foreach (var t in new[] { 4.0, 1.0, 3.0, 2.0 }) times.Add(t);
+        // A slow loading frame, then three at or after the first second of game time.
+        foreach (var (t, at) in new[] { (4.0, 0.5), (1.0, 1.0), (3.0, 1.5), (2.0, 2.0) }) times.Add(t, at);
         string line = StatsReport.Build(new HostResult(4, 4 / 60.0, times), f =>
         {
             f["money"] = 1250;
@@ -82,10 +83,12 @@ public class GameHostTests
         Assert.Equal(2.0, ms.GetProperty("p50").GetDouble());
         Assert.Equal(4.0, ms.GetProperty("p99").GetDouble());
         Assert.Equal(4.0, ms.GetProperty("max").GetDouble());
+        Assert.Equal(3.0, ms.GetProperty("maxAfterLoad").GetDouble());
 
         using var plain = JsonDocument.Parse(StatsReport.Build(new HostResult(0, 0, new FrameStats()), null));
         Assert.Equal(0, plain.RootElement.GetProperty("money").GetInt32());
         Assert.Equal(0, plain.RootElement.GetProperty("frameMs").GetProperty("max").GetDouble());
+        Assert.Equal(0, plain.RootElement.GetProperty("frameMs").GetProperty("maxAfterLoad").GetDouble());
     }
 
     [Theory]

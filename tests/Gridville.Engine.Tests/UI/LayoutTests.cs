@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridville.Engine.UI;
+using Gridville.Testing;
 
 namespace Gridville.Engine.Tests.UI;
 
@@ -89,5 +90,27 @@ public class LayoutTests : UITestScene
         AssertRect(new(100, 50, 200, 100), UIRect.ScreenRectOf(group));
         AssertRect(new(110, 60, 180, 80), inner.screenRect);
         AssertRect(new(0, 0, 1280, 800), UIRect.ScreenRectOf(canvas.gameObject));
+    }
+
+    [Theory]
+    [InlineData(1280, 800, 0f, 1f)]
+    [InlineData(1280, 800, 1.5f, 1f)]     // a chosen scale never pushes the layout off the window
+    [InlineData(2560, 1600, 0f, 2f)]
+    [InlineData(2560, 1600, 1.25f, 1.25f)]
+    [InlineData(2560, 1600, 1f, 1f)]
+    [InlineData(960, 600, 1f, 0.75f)]
+    public void APreferredInterfaceScaleHoldsWhileTheLayoutFits(int width, int height, float preferred, float scale)
+    {
+        var canvas = UIBuild.Canvas();
+        var fixedCanvas = UIBuild.Canvas("Fixed");
+        fixedCanvas.scaleMode = CanvasScaleMode.ConstantPixelSize;
+        SetWindow(width, height);
+        try
+        {
+            Canvas.PreferredScale = preferred;
+            Assert.Equal(scale, canvas.scaleFactor, 4);
+            Assert.Equal(1f, fixedCanvas.scaleFactor);
+        }
+        finally { Canvas.PreferredScale = 0; }
     }
 }

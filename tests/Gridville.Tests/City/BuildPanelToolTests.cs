@@ -5,7 +5,6 @@ using Gridville.Scenes;
 namespace Gridville.Tests.City;
 
 /// <summary>The tools picked the way a player picks them: the build button, then a tool button.</summary>
-[Collection("Engine")]
 public sealed class BuildPanelToolTests : IDisposable
 {
     readonly CityFixture _city = new();

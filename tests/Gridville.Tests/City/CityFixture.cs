@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Gridville.Economy;
 using Gridville.Engine;
 using Gridville.Game;
@@ -20,6 +19,7 @@ public sealed class CityFixture : IDisposable
 
     public string DataDir { get; }
     readonly Action<CityObjects>? _configure;
+    readonly bool _overview;
     public World World { get; private set; } = null!;
     public ScriptedInput Input { get; private set; } = null!;
     public CityObjects City { get; private set; } = null!;
@@ -31,9 +31,11 @@ public sealed class CityFixture : IDisposable
 
     /// <param name="prepare">Runs on the empty data folder before the scene is built (a save file, a money entry).</param>
     /// <param name="configure">Changes scene settings after the scene is built and before its first frame.</param>
-    public CityFixture(Action<string>? prepare = null, bool start = true, Action<CityObjects>? configure = null)
+    /// <param name="overview">Looks straight down on the whole map after the first frame, so no cell lies under the open build panel.</param>
+    public CityFixture(Action<string>? prepare = null, bool start = true, Action<CityObjects>? configure = null, bool overview = true)
     {
         _configure = configure;
+        _overview = overview;
         DataDir = Path.Combine(Path.GetTempPath(), "gridville-city-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Application.persistentDataPath = DataDir;
@@ -48,6 +50,8 @@ public sealed class CityFixture : IDisposable
     {
         Application.persistentDataPath = DataDir;
         PlayerPrefs.Reopen();
+        Screen.width = 1280;
+        Screen.height = 800;
         Input = new ScriptedInput();
         World = new World(Input, seed: 1);
         GameBootstrap.RegisterScenes(World);
@@ -55,7 +59,24 @@ public sealed class CityFixture : IDisposable
         City = CityObjects.In(World)!;
         _configure?.Invoke(City);
         Step();
+        // The first start's welcome card would catch the first presses; tests of other things put it aside
+        // without storing anything, the welcome tests keep it.
+        if (!KeepWelcome) City.Welcome?.card?.SetActive(false);
+        if (_overview) LookDownOnTheMap();
     }
+
+    // From 81 units up with the rig a little south of the middle, the 50 by 50 map spans the screen
+    // between the open build panel and the top bar, clear of the demand bars on the right.
+    void LookDownOnTheMap()
+    {
+        City.CameraRig.transform.position = new Vector3((CityScene.GridWidth - 1) / 2f, 0, 18.9f);
+        City.Rotor.transform.localRotation = Quaternion.Identity;
+        City.Tilter.transform.localRotation = Rotation.Euler(90, 0, 0);
+        City.Camera.transform.localPosition = new Vector3(0, 0, -81);
+    }
+
+    /// <summary>Leave the first start's welcome card as the player finds it.</summary>
+    public bool KeepWelcome { get; init; }
 
     public void Restart() => Start();
 
@@ -88,19 +109,24 @@ public sealed class CityFixture : IDisposable
         foreach (var (x, z) in cells) Click(x, z);
     }
 
-    /// <summary>Picks a tool through the build interface.</summary>
+    /// <summary>Picks a tool through the build interface: opens the build panel when it is closed, then clicks the tool's button.</summary>
     public void PickTool(Tool tool)
     {
-        // The game manager's handler is what the tool button's action reaches.
-        string handler = tool switch
+        var ui = City.UIController;
+        var button = tool switch
         {
-            Tool.Road => "RoadPlacementHandler",
-            Tool.Sell => "BuildingsSellingHandler",
-            _ => tool + "PlacementHandler",
+            Tool.Road => ui.placeRoadButton,
+            Tool.Sell => ui.sellBuildingsButton,
+            Tool.Residential => ui.placeResidentialButton,
+            Tool.Industrial => ui.placeIndustrialButton,
+            Tool.Commercial => ui.placeCommercialButton,
+            Tool.BigResidential => ui.placeBigResidentialButton,
+            Tool.BigIndustrial => ui.placeBigIndustrialButton,
+            _ => ui.placeBigCommercialButton,
         };
-        var method = typeof(GameManager).GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException("No handler " + handler);
-        method.Invoke(City.GameManager, null);
+        if (!ui.IsBuildPanelOpen && !ClickButton(ui.openBuildPanelButton))
+            throw new InvalidOperationException("The build panel button is not on screen");
+        if (!ClickButton(button)) throw new InvalidOperationException("The " + tool + " tool is not on screen");
     }
 
     /// <summary>Lays roads one click per cell with the road tool.</summary>
@@ -157,6 +183,9 @@ public sealed class CityFixture : IDisposable
 
     public void Dispose()
     {
+        // The services' start-up check runs on the thread pool and probes the data folder: let it finish
+        // first, or it finds the folder gone and logs an error into whichever test runs next.
+        Gridville.Services.FirebaseManager.StartupTask.Wait(TimeSpan.FromSeconds(5));
         PlayerPrefs.Reopen();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

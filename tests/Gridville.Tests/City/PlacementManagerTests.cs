@@ -6,7 +6,6 @@ using Gridville.Scenes;
 
 namespace Gridville.Tests.City;
 
-[Collection("Engine")]
 public sealed class PlacementManagerTests : IDisposable
 {
     readonly CityFixture _city = new();
@@ -57,8 +56,8 @@ public sealed class PlacementManagerTests : IDisposable
     public void Lookups_skip_cells_of_big_structures_that_are_not_their_origin()
     {
         Assert.Null(P.GetRandomResidentialStructure());
-        P.PlaceObjectOnTheMap(new Vector3Int(10, 0, 10), Gridville.Assets.CityAssets.BigResidential[0].Template, CellType.BigResidential, 0, 2, 2, 0, 1);
-        P.PlaceObjectOnTheMap(new Vector3Int(3, 0, 3), Gridville.Assets.CityAssets.Residential[0].Template, CellType.Residential, 0, 1, 1, 0, 1);
+        P.PlaceObjectOnTheMap(new Vector3Int(10, 0, 10), Gridville.Assets.CityAssets.StructureLooks[CellType.BigResidential][0].Template, CellType.BigResidential, 0, 2, 2, 0, 1);
+        P.PlaceObjectOnTheMap(new Vector3Int(3, 0, 3), Gridville.Assets.CityAssets.StructureLooks[CellType.Residential][0].Template, CellType.Residential, 0, 1, 1, 0, 1);
 
         var all = P.GetAllResidentials();
         Assert.Equal(new[] { _city.At(10, 10), _city.At(3, 3) }, all);
@@ -133,7 +132,6 @@ public sealed class PlacementManagerTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class WalletSettingsSceneTests
 {
     [Fact]

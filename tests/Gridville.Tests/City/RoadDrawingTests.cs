@@ -4,7 +4,6 @@ using Gridville.Scenes;
 
 namespace Gridville.Tests.City;
 
-[Collection("Engine")]
 public sealed class RoadDrawingTests : IDisposable
 {
     readonly CityFixture _city = new();

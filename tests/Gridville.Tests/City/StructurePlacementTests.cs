@@ -5,7 +5,6 @@ using Gridville.Scenes;
 
 namespace Gridville.Tests.City;
 
-[Collection("Engine")]
 public sealed class StructurePlacementTests : IDisposable
 {
     const string NearRoad = "Must be placed near a road";
@@ -39,6 +38,36 @@ public sealed class StructurePlacementTests : IDisposable
         Assert.Equal(1, EngineLog.Count("Successfully saved data"));
         Assert.Equal(sounds + 1, _city.SoundCount);
         Assert.Contains("\"buildingType\":2", _city.ReadSave());
+    }
+
+    public static TheoryData<Tool, CellType, int, int, Func<StructureManager, StructurePrefabWeighted[]>> ZoneTools => new()
+    {
+        { Tool.Residential, CellType.Residential, CityScene.ResidentialPrice, 1, m => m.residentialPrefabs },
+        { Tool.Industrial, CellType.Industrial, CityScene.IndustrialPrice, 1, m => m.industrialPrefabs },
+        { Tool.Commercial, CellType.Commercial, CityScene.CommercialPrice, 1, m => m.commercialPrefabs },
+        { Tool.BigResidential, CellType.BigResidential, CityScene.BigResidentialPrice, 2, m => m.bigResidentialPrefabs },
+        { Tool.BigIndustrial, CellType.BigIndustrial, CityScene.BigIndustrialPrice, 2, m => m.bigIndustrialPrefabs },
+        { Tool.BigCommercial, CellType.BigCommercial, CityScene.BigCommercialPrice, 2, m => m.bigCommercialPrefabs },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZoneTools))]
+    public void Each_zone_tool_builds_its_own_kind_with_its_price_footprint_and_looks(Tool tool, CellType kind, int price, int size, Func<StructureManager, StructurePrefabWeighted[]> prefabsOf)
+    {
+        _city.BuildRoads((4, 3));
+        long before = _city.Money;
+
+        _city.PickTool(tool);
+        _city.Click(4, 4);
+
+        var built = _city.At(4, 4)!;
+        Assert.Equal(kind, built.BuildingType);
+        Assert.Equal(before - price, _city.Money);
+        for (int x = 4; x < 7; x++)
+            for (int z = 4; z < 7; z++)
+                Assert.Equal(x < 4 + size && z < 4 + size ? kind : CellType.Empty, _city.Grid[x, z]);
+        var looks = prefabsOf(_city.City.StructureManager);
+        Assert.Equal(looks[built.BuildingPrefabIndex].prefab.Name, built.transform.GetChild(0).name);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Gridville.Tests.City;
 
 namespace Gridville.Tests.Economy;
 
-[Collection("Engine")]
 public sealed class ResourcesManagerTests : IDisposable
 {
     readonly CityFixture _city = new();

@@ -6,7 +6,6 @@ using Gridville.Engine;
 
 namespace Gridville.Tests.Economy;
 
-[Collection("Engine")]
 public sealed class WalletTests : IDisposable
 {
     // Few iterations keep the suite quick; the format is the same as with the build's values.
@@ -226,16 +225,20 @@ public sealed class WalletTests : IDisposable
         PlayerPrefs.SetString(Reference.Encrypt("money", Fast), stored ?? Reference.Encrypt(plain, Fast));
         PlayerPrefs.Save();
         PlayerPrefs.Reopen();
+        byte[] original = File.ReadAllBytes(PrefsFile);
 
         var wallet = Started(777);
 
         Assert.Equal(777, wallet.Money);
         Assert.Equal(decryptWarning ? 1 : 0, EngineLog.Count("Decrypt Exception: ", LogLevel.Warning));
-        Assert.Equal(empty ? 0 : 1, EngineLog.Count("Stored money entry is unreadable; starting with the start amount", LogLevel.Warning));
+        Assert.Equal(empty ? 0 : 1, EngineLog.Count("Stored money entry is unreadable; starting with the start amount 777", LogLevel.Error));
 
-        // The next change replaces the broken entry with a readable one.
+        // The next change replaces the broken entry with a readable one; an unreadable one was copied first.
         wallet.AddMoney(3);
         Assert.Equal("780", StoredMoney(Fast).Amount);
+        var copies = Directory.GetFiles(_dir, PreferenceStore.FileName + ".unreadable-*");
+        Assert.Equal(empty ? 0 : 1, copies.Length);
+        if (!empty) Assert.Equal(original, File.ReadAllBytes(copies[0]));
     }
 
     [Theory]

@@ -6,7 +6,6 @@ using Gridville.Scenes;
 
 namespace Gridville.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class BuildInterfaceTests : IDisposable
 {
     readonly InterfaceFixture _ui = new();
@@ -192,6 +191,27 @@ public sealed class BuildInterfaceTests : IDisposable
         _ui.Step();
         Assert.True(extra.IsDestroyed);
         Assert.Same(first, Gridville.Game.UIController.Instance);
+    }
+
+    [Fact]
+    public void ACityBuiltInALaterWorldHasItsOwnControllerSoundPlayerAndServices()
+    {
+        var ui = Gridville.Game.UIController.Instance;
+        var sound = Gridville.Map.AudioPlayer.instance;
+        var services = Gridville.Services.Initializer.Instance;
+        Assert.NotNull(ui);
+        Assert.NotNull(sound);
+        Assert.NotNull(services);
+
+        // The earlier world's objects still exist, but they are not this world's.
+        _ui.City.Restart();
+        Assert.True(ui.IsAlive());
+        Assert.True(_ui.Controller.IsAlive());
+        Assert.Same(_ui.Controller, Gridville.Game.UIController.Instance);
+        Assert.Same(_ui.UI.AudioPlayer, Gridville.Map.AudioPlayer.instance);
+        Assert.NotSame(sound, Gridville.Map.AudioPlayer.instance);
+        Assert.NotNull(Gridville.Services.Initializer.Instance);
+        Assert.NotSame(services, Gridville.Services.Initializer.Instance);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Gridville.Game;
 namespace Gridville.Tests.Interface;
 
 /// <summary>The camera rig with the controller's own defaults, driven by scripted touches and mouse.</summary>
-[Collection("Engine")]
 public sealed class CameraMovementTests
 {
     const int GroundLayer = 8;

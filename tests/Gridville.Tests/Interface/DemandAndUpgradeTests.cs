@@ -7,7 +7,6 @@ using Gridville.Scenes;
 
 namespace Gridville.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class DemandTests : IDisposable
 {
     readonly InterfaceFixture _ui = new();
@@ -101,7 +100,6 @@ public sealed class DemandTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class UpgradeTests : IDisposable
 {
     readonly InterfaceFixture _ui = new();
@@ -150,7 +148,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal("1 +1", _ui.Text("resourceCountText"));
 
         long money = _ui.City.Money;
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         int saves = _ui.City.SaveCount;
         _ui.Click("upgradeButton");
         Assert.Equal(money - CityScene.UpgradePrice, _ui.City.Money);
@@ -183,7 +181,7 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal(name, _ui.Text("structureNameText"));
         var sprite = name switch { "Residential" => Upgrades.citizenSprite, "Industrial" => Upgrades.workplaceSprite, _ => Upgrades.moneySprite };
         Assert.Same(sprite, Upgrades.resourceImage!.sprite);
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         _ui.Click("upgradeButton");
         Assert.Equal(income + incomeGain, _ui.City.Resources.TotalIncomeInSec);
     }
@@ -284,7 +282,7 @@ public sealed class UpgradeTests : IDisposable
         _ui.Pick("sellBuildingsButton");
         long money = _ui.City.Money;
         int price = _ui.City.Resources.CommercialPrice;
-        int income = _ui.City.Resources.TotalIncomeInSec;
+        long income = _ui.City.Resources.TotalIncomeInSec;
         _ui.ClickCell(20, 25);
         Assert.Equal(money + price + 2 * CityScene.UpgradePrice, _ui.City.Money);
         Assert.Equal(income - 3, _ui.City.Resources.TotalIncomeInSec);
@@ -306,7 +304,7 @@ public sealed class UpgradeTests : IDisposable
         Tap(20, 25);
         _ui.Click("upgradeButton");
         var stats = new Dictionary<string, object?>();
-        GameBootstrap.CollectStats(stats);
+        _ui.City.World.CollectStats(stats);
         Assert.Equal(true, stats["upgradeMode"]);
         // Thirteen road tiles at level 1, a house at 1 and the shop at 2.
         Assert.Equal(16, stats["levels"]);

@@ -15,7 +15,7 @@ public sealed class InterfaceFixture : IDisposable
     {
         Screen.width = 1280;
         Screen.height = 800;
-        City = new CityFixture(prepare);
+        City = new CityFixture(prepare, overview: false);
     }
 
     public CityObjects UI => City.City;
@@ -50,8 +50,7 @@ public sealed class InterfaceFixture : IDisposable
     public void TapStructure(int x, int z)
     {
         var s = City.At(x, z) ?? throw new InvalidOperationException($"Nothing stands at ({x}, {z})");
-        bool big = s.BuildingType is Gridville.Map.CellType.BigResidential or Gridville.Map.CellType.BigIndustrial or Gridville.Map.CellType.BigCommercial;
-        City.Input.MovePointer(big ? ScreenPointOf(x + 0.5f, z + 0.5f) : ScreenPointOf(x, z));
+        City.Input.MovePointer(Gridville.Map.CellTypeFacts.IsBig(s.BuildingType) ? ScreenPointOf(x + 0.5f, z + 0.5f) : ScreenPointOf(x, z));
         City.Press();
         City.Release();
     }

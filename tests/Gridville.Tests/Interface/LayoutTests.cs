@@ -7,7 +7,6 @@ using Gridville.Tests.Services;
 
 namespace Gridville.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class LayoutTests : IDisposable
 {
     InterfaceFixture? _ui;
@@ -34,10 +33,11 @@ public sealed class LayoutTests : IDisposable
     public void EveryControlStaysOnScreenWithoutOverlapAndScalesWithTheWindow(int width, int height)
     {
         _ui = new InterfaceFixture();
+        _ui.Click("openBuildPanelButton");
+        var atReference = UIRect.ScreenRectOf(_ui.Find("placeRoadButton"));
         Screen.width = width;
         Screen.height = height;
         _ui.Step();
-        _ui.Click("openBuildPanelButton");
         var screen = new ScreenRect(0, 0, width, height);
         var rects = Controls.Select(n => (n, r: UIRect.ScreenRectOf(_ui.Find(n)))).ToList();
         foreach (var (n, r) in rects)
@@ -54,8 +54,10 @@ public sealed class LayoutTests : IDisposable
                 bool apart = a.xMax <= b.x || b.xMax <= a.x || a.yMax <= b.y || b.yMax <= a.y;
                 Assert.True(apart, $"{tools[i].n} overlaps {tools[j].n}");
             }
+        // The whole layout scales by one factor, the largest that keeps the 1280 x 800 layout inside the window.
         float expectedScale = Math.Min(width / 1280f, height / 800f);
-        Assert.Equal(110 * expectedScale, rects[1].r.width, 2);
+        Assert.Equal(atReference.width * expectedScale, rects[1].r.width, 2);
+        Assert.Equal(atReference.height * expectedScale, rects[1].r.height, 2);
         Assert.Equal(screen.center.X, UIRect.ScreenRectOf(_ui.Find("buildPanel")).center.X, 1);
     }
 

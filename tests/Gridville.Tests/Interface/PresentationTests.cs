@@ -2,7 +2,6 @@ using Gridville.Engine;
 
 namespace Gridville.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class PresentationTests : IDisposable
 {
     readonly InterfaceFixture _ui = new();
@@ -21,7 +20,7 @@ public sealed class PresentationTests : IDisposable
         _ui.Step();
         Assert.True(presentation.GridVisible);
         Assert.Equal(new Vector3Int(24, 0, 24), presentation.HighlightedCell);
-        var overlay = Gridville.Engine.Hosting.DeveloperOverlay.CollectLines().ToList();
+        var overlay = Gridville.Engine.Hosting.DeveloperOverlay.CollectLines(_ui.City.World).ToList();
         Assert.Contains("Cell: (24, 24) Empty", overlay);
         Assert.Contains("Tool: placeRoadButton", overlay);
         Assert.Single(overlay, l => l.StartsWith("Tool: ", StringComparison.Ordinal));

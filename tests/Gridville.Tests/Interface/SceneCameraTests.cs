@@ -6,7 +6,6 @@ using Gridville.Scenes;
 namespace Gridville.Tests.Interface;
 
 /// <summary>The camera rig as the city scene sets it up: bounds over the map, zoom limits for one-unit cells, frozen by panels.</summary>
-[Collection("Engine")]
 public sealed class SceneCameraTests : IDisposable
 {
     readonly InterfaceFixture _ui = new();

@@ -6,7 +6,6 @@ using Gridville.Tests.City;
 
 namespace Gridville.Tests.Persistence;
 
-[Collection("Engine")]
 public sealed class CitySaveFileTests
 {
     const string Example =
@@ -81,7 +80,7 @@ public sealed class CitySaveFileTests
 
         string file = city.ReadSave();
         string before = Snapshot(city), cells = Cells(city);
-        int income = city.Resources.TotalIncomeInSec;
+        long income = city.Resources.TotalIncomeInSec;
 
         city.Restart();
 
@@ -122,10 +121,11 @@ public sealed class CitySaveFileTests
     }
 
     [Fact]
-    public void Without_a_file_the_start_logs_the_load_error_and_writes_nothing()
+    public void Without_a_file_the_start_says_a_new_city_begins_and_writes_nothing()
     {
         using var city = new CityFixture();
-        Assert.Equal(1, EngineLog.Count("Error when loading the file ", LogLevel.Error));
+        Assert.Equal(1, EngineLog.Count("No saved city: starting a new one", LogLevel.Info));
+        Assert.Equal(0, EngineLog.ErrorCount);
         Assert.Empty(city.Placement.structureDictionary);
         Assert.False(File.Exists(city.SavePath));
     }
@@ -181,6 +181,9 @@ public sealed class CitySaveFileTests
         { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":7,\"buildingType\":2,\"level\":1}", "uses template 7" },
         { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":-1,\"buildingType\":4,\"level\":1}", "uses template -1" },
         { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":0,\"buildingType\":12,\"level\":1}", "unknown building type 12" },
+        // The two kinds at either end of the built ones cover no cell and are never stored.
+        { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":0,\"buildingType\":0,\"level\":1}", "unknown building type 0" },
+        { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":0,\"buildingType\":8,\"level\":1}", "unknown building type 8" },
         { "{\"position\":{\"x\":49,\"y\":0,\"z\":9},\"buildingPrefabindex\":0,\"buildingType\":6,\"level\":1}", "lies outside" },
         { "{\"position\":{\"x\":-3,\"y\":0,\"z\":9},\"buildingPrefabindex\":-1,\"buildingType\":1,\"level\":1}", "lies outside" },
         { "{\"position\":{\"x\":1,\"y\":0,\"z\":1},\"buildingPrefabindex\":0,\"buildingType\":2,\"level\":1}", "overlaps" },
@@ -204,18 +207,22 @@ public sealed class CitySaveFileTests
     }
 
     [Fact]
-    public void A_money_entry_that_is_not_a_number_gives_a_warning_and_the_start_amount()
+    public void A_money_entry_that_is_not_a_number_starts_with_the_start_amount_and_keeps_the_old_file()
     {
+        byte[] original = [];
         using var city = new CityFixture(_ =>
         {
             EncryptedPlayerPrefs.Configure(WalletSettings.DefaultPassword, WalletSettings.DefaultSalt, WalletSettings.DefaultIterations);
             PlayerPrefs.SetString(EncryptedPlayerPrefs.Encrypt("money"), EncryptedPlayerPrefs.Encrypt("lots"));
             PlayerPrefs.Save();
+            original = File.ReadAllBytes(Path.Combine(Application.persistentDataPath, PreferenceStore.FileName));
         });
         Assert.Equal(CityScene.StartMoney, city.Money);
-        Assert.True(EngineLog.Count("money", LogLevel.Warning) >= 1);
+        Assert.Equal(1, EngineLog.Count("Stored money entry is unreadable", LogLevel.Error));
         city.BuildRoads((3, 3));
         Assert.Equal(CityScene.StartMoney - CityScene.RoadPrice, city.Money);
+        var copy = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(city.SavePath)!, PreferenceStore.FileName + ".unreadable-*"));
+        Assert.Equal(original, File.ReadAllBytes(copy));
     }
 
     [Fact]

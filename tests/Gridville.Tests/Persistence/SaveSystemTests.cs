@@ -5,7 +5,6 @@ using Gridville.Tests.City;
 
 namespace Gridville.Tests.Persistence;
 
-[Collection("Engine")]
 public sealed class SaveSystemTests : IDisposable
 {
     readonly CityFixture _city = new();

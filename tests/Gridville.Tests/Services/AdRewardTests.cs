@@ -6,7 +6,6 @@ using Gridville.Tests.City;
 namespace Gridville.Tests.Services;
 
 /// <summary>The advert and the start-up in the real city scene, headless.</summary>
-[Collection("Engine")]
 public sealed class AdRewardTests : IDisposable
 {
     readonly string _version = Application.version;
@@ -34,14 +33,11 @@ public sealed class AdRewardTests : IDisposable
 
     RewardedAdOverlay? Overlay => _city.World.FindObjectOfType<RewardedAdOverlay>();
 
-    /// <summary>Steps frames, giving the SDK's thread time, until the money has changed or the time is up.</summary>
+    /// <summary>Steps frames, then waits until the SDK's thread has raised what it owed and a frame has delivered it.</summary>
     void StepFor(int frames)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            _city.Step();
-            if (i % 10 == 0) Thread.Sleep(2);
-        }
+        _city.Step(frames);
+        SdkEvents.Settle(() => _city.Step());
     }
 
     void WatchToTheEnd()

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Gridville.Engine;
 using Gridville.Engine.UI;
+using Gridville.Testing;
 using Gridville.Services;
 using Gridville.Services.Platform;
 
 namespace Gridville.Tests.Services;
 
-[Collection("Engine")]
 public sealed class AdsManagerTests : ServicesTestBase
 {
     const string MoneyEvent = "[Analytics/Log]: Event \"ad_reward_money\" logged to Firebase";
@@ -35,11 +35,8 @@ public sealed class AdsManagerTests : ServicesTestBase
         overlay.Collect();
     }
 
-    /// <summary>Gives the SDK's thread time to raise its event and the frames to deliver it.</summary>
-    void Settle()
-    {
-        for (int i = 0; i < 20; i++) { Thread.Sleep(5); World.Step(Frame); }
-    }
+    /// <summary>Waits until the SDK's thread has raised what it owed and a frame has delivered it.</summary>
+    void Settle() => SdkEvents.Settle(() => World.Step(Frame));
 
     [Fact]
     public void A_watched_advert_pays_once_on_the_main_thread_then_reports_the_event()

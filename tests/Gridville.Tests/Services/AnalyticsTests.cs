@@ -5,7 +5,6 @@ using Gridville.Services.Platform;
 
 namespace Gridville.Tests.Services;
 
-[Collection("Engine")]
 public sealed class AnalyticsTests : ServicesTestBase
 {
     string EventFile => Path.Combine(DataDir, AnalyticsClient.EventFileName);

@@ -6,7 +6,6 @@ using Gridville.Services;
 
 namespace Gridville.Tests.Services;
 
-[Collection("Engine")]
 public sealed class AppManagerTests : ServicesTestBase
 {
     [Theory]

@@ -1,32 +1,35 @@
 using System.Collections;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using Gridville.Engine;
 using Gridville.Services;
 
 namespace Gridville.Tests.Services;
 
-[Collection("Engine")]
 public sealed class LogTests : ServicesTestBase
 {
+    // Every function that logs is kept out of line, as in the game's services: optimised code may otherwise
+    // inline it or leave it by a tail call, and its frame, which names the line, would be gone.
     sealed class Clock
     {
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Tick() => Log.Warning("x");
 
         public void Lambda()
         {
-            Action report = () => Log.Info("from a lambda");
+            Action report = [MethodImpl(MethodImplOptions.NoInlining)] () => Log.Info("from a lambda");
             report();
         }
 
         public void Closure(int n)
         {
-            Action report = () => Log.Info("closure " + n);
+            Action report = [MethodImpl(MethodImplOptions.NoInlining)] () => Log.Info("closure " + n);
             report();
         }
 
         public void LocalFunction()
         {
-            void Inner() => Log.Error("from a local function");
+            [MethodImpl(MethodImplOptions.NoInlining)] void Inner() => Log.Error("from a local function");
             Inner();
         }
 
@@ -44,7 +47,7 @@ public sealed class LogTests : ServicesTestBase
             Log.Info("after await");
         }
 
-        public Task Continuation() => Task.Delay(1).ContinueWith(_ => Log.Info("continuation"), TaskScheduler.Default);
+        public Task Continuation() => Task.Delay(1).ContinueWith([MethodImpl(MethodImplOptions.NoInlining)] (_) => Log.Info("continuation"), TaskScheduler.Default);
 
         public async Task AsyncLambda()
         {
@@ -59,6 +62,7 @@ public sealed class LogTests : ServicesTestBase
 
     sealed class Box<T>
     {
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Put() => Log.Info("generic");
     }
 

@@ -80,6 +80,12 @@ public abstract class ServicesTestBase : IDisposable
         }
     }
 
+    /// <summary>Waits until the last start-up check's continuation has run to its end: it will log nothing more.</summary>
+    protected static void WaitForStartupCheck()
+    {
+        if (!FirebaseManager.StartupTask.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("The start-up check did not finish");
+    }
+
     /// <summary>Steps a number of frames of 1/60 s.</summary>
     protected void Steps(int frames)
     {

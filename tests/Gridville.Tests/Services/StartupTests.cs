@@ -4,7 +4,6 @@ using Gridville.Services.Platform;
 
 namespace Gridville.Tests.Services;
 
-[Collection("Engine")]
 public sealed class StartupTests : ServicesTestBase
 {
     const string Done = "[FirebaseManager/Initialize]: FirebaseManager is initialized!";
@@ -38,63 +37,58 @@ public sealed class StartupTests : ServicesTestBase
         "[AdsManager/Initialize]: Ads native SDK version: " + MediationManager.NativeSdkVersion,
     };
 
-    static string[] Expect(string[] lines, string version, string mode) =>
-        lines.Select(l => l.Replace("{0}", version).Replace("{1}", mode)).ToArray();
-
-    [Fact]
-    public void Production_start_up_switches_collection_on()
+    static readonly string[] ProductionLines =
     {
-        Application.version = "1.0.0";
+        "[FirebaseManager/Initialize]: Initializing FirebaseManager...",
+        "[FirebaseManager/Initialize]: Firebase Analytics has been enabled",
+        "[FirebaseManager/Initialize]: Firebase Crashlytics has been enabled",
+        "[FirebaseManager/Initialize]: Firebase App Check has been enabled",
+        Done,
+    };
+
+    static readonly string[] DebugLines =
+    {
+        "[FirebaseManager/Initialize]: Initializing FirebaseManager...",
+        "[FirebaseManager/Initialize]: Debug build detected! Disabling Firebase modules...",
+        "[FirebaseManager/Initialize]: Firebase Analytics has been disabled",
+        "[FirebaseManager/Initialize]: Firebase Crashlytics has been disabled",
+        "[FirebaseManager/Initialize]: Firebase App Check is working in debug mode",
+        Done,
+    };
+
+    public static TheoryData<string, string, bool> BuildKinds => new()
+    {
+        // version, mode line, collection switched on
+        { "1.0.0", "Production", true },
+        { "100", "Debug", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildKinds))]
+    public void Start_up_logs_who_is_running_and_switches_collection_by_build_kind(string version, string mode, bool production)
+    {
+        Application.version = version;
         Application.productName = "Gridville";
         Application.companyName = "Gridville Works";
-        AnalyticsClient.SetAnalyticsCollectionEnabled(false);
-        CrashReporter.IsCrashCollectionEnabled = false;
+        // Start from the other state, so the switch is seen either way.
+        AnalyticsClient.SetAnalyticsCollectionEnabled(!production);
+        CrashReporter.IsCrashCollectionEnabled = !production;
 
         ServicesSetup.AddTo(World);
         WaitForLine(Done);
 
         var lines = Lines();
-        Assert.Equal(11, lines.Count);
         Assert.All(EngineLog.Captured, e => Assert.Equal(LogLevel.Info, e.Level));
-        AssertInOrder(Expect(MainThreadLines, "1.0.0", "Production"), lines);
-        AssertInOrder(new[]
-        {
-            "[FirebaseManager/Initialize]: Initializing FirebaseManager...",
-            "[FirebaseManager/Initialize]: Firebase Analytics has been enabled",
-            "[FirebaseManager/Initialize]: Firebase Crashlytics has been enabled",
-            "[FirebaseManager/Initialize]: Firebase App Check has been enabled",
-            Done,
-        }, lines);
-        Assert.True(AnalyticsClient.IsAnalyticsCollectionEnabled);
-        Assert.True(CrashReporter.IsCrashCollectionEnabled);
-        Assert.IsType<PlatformAttestationProvider>(AppAttestation.Provider);
-    }
-
-    [Fact]
-    public void Debug_start_up_switches_collection_off_and_attests_in_debug_mode()
-    {
-        Application.version = "100";
-        Application.productName = "Gridville";
-        Application.companyName = "Gridville Works";
-
-        ServicesSetup.AddTo(World);
-        WaitForLine(Done);
-
-        var lines = Lines();
-        Assert.Equal(12, lines.Count);
-        AssertInOrder(Expect(MainThreadLines, "100", "Debug"), lines);
-        AssertInOrder(new[]
-        {
-            "[FirebaseManager/Initialize]: Initializing FirebaseManager...",
-            "[FirebaseManager/Initialize]: Debug build detected! Disabling Firebase modules...",
-            "[FirebaseManager/Initialize]: Firebase Analytics has been disabled",
-            "[FirebaseManager/Initialize]: Firebase Crashlytics has been disabled",
-            "[FirebaseManager/Initialize]: Firebase App Check is working in debug mode",
-            Done,
-        }, lines);
-        Assert.False(AnalyticsClient.IsAnalyticsCollectionEnabled);
-        Assert.False(CrashReporter.IsCrashCollectionEnabled);
-        Assert.IsType<DebugAttestationProvider>(AppAttestation.Provider);
+        var mainThread = MainThreadLines.Select(l => l.Replace("{0}", version).Replace("{1}", mode)).ToArray();
+        var firebase = production ? ProductionLines : DebugLines;
+        AssertInOrder(mainThread, lines);
+        AssertInOrder(firebase, lines);
+        // Each of them once; the other build kind's lines not at all.
+        foreach (var line in mainThread.Concat(firebase)) Assert.Single(lines, l => l == line);
+        foreach (var line in (production ? DebugLines : ProductionLines).Except(firebase)) Assert.DoesNotContain(line, lines);
+        Assert.Equal(production, AnalyticsClient.IsAnalyticsCollectionEnabled);
+        Assert.Equal(production, CrashReporter.IsCrashCollectionEnabled);
+        Assert.IsType(production ? typeof(PlatformAttestationProvider) : typeof(DebugAttestationProvider), AppAttestation.Provider);
     }
 
     [Fact]
@@ -106,8 +100,8 @@ public sealed class StartupTests : ServicesTestBase
 
         new GameObject("Services").AddComponent<FirebaseManager>().Initialize();
         const string error = "[FirebaseManager/Initialize]: Could not resolve all Firebase dependencies: UnavailableOther";
-        WaitForLine(error);
-        Thread.Sleep(50);
+        // The check's continuation has run to its end: nothing can follow the error line.
+        WaitForStartupCheck();
 
         Assert.Equal(new[] { (LogLevel.Info, "[FirebaseManager/Initialize]: Initializing FirebaseManager..."), (LogLevel.Error, error) },
             EngineLog.Captured.Select(e => (e.Level, e.Message)));
@@ -169,7 +163,8 @@ public sealed class StartupTests : ServicesTestBase
         Steps(3);
         World.LoadSceneNow("City");
         Steps(3);
-        Thread.Sleep(100);
+        // A second start would have replaced the start-up check; wait for the last one to finish.
+        WaitForStartupCheck();
 
         Assert.Equal(3, builds);
         Assert.Same(first, Initializer.Instance);

@@ -132,7 +132,7 @@ public class RoadHelperTests
         Assert.Same(helper.rightLaneMarker90, road.GetCarEndMarker(new Vector3Int(1, 0, 0)));
 
         var house = new GameObject("Residential").AddComponent<StructureModel>();
-        house.CreateModel(CityAssets.Residential[0].Template, 0, CellType.Residential, 1);
+        house.CreateModel(CityAssets.StructureLooks[CellType.Residential][0].Template, 0, CellType.Residential, 1);
         Assert.Throws<InvalidOperationException>(() => house.GetPedestrianMarkers());
         Assert.Throws<InvalidOperationException>(() => house.GetNearestCarMarkerTo(Vector3.Zero));
     }

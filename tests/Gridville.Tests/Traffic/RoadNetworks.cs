@@ -54,7 +54,7 @@ internal static class RoadNetworks
         {
             if (placed.Count >= count) break;
             var kind = Kinds[rng.Next(Kinds.Length)];
-            if (TrafficCity.IsBig(kind) && !Free2x2(grid, c.x, c.z)) kind = Kinds[rng.Next(3)];
+            if (kind.IsBig() && !Free2x2(grid, c.x, c.z)) kind = Kinds[rng.Next(3)];
             if (grid[c.x, c.z] != CellType.Empty) continue;
             placed.Add(city.Place(c.x, c.z, kind));
         }

@@ -50,22 +50,12 @@ internal sealed class TrafficCity
 
     public void Road(params (int x, int z)[] cells) => Roads(cells.Select(c => Cell(c.x, c.z)));
 
-    public static bool IsBig(CellType type) => type is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
-
-    public static ModelTemplate TemplateFor(CellType type) => (type switch
-    {
-        CellType.Residential => CityAssets.Residential,
-        CellType.Industrial => CityAssets.Industrial,
-        CellType.Commercial => CityAssets.Commercial,
-        CellType.BigResidential => CityAssets.BigResidential,
-        CellType.BigIndustrial => CityAssets.BigIndustrial,
-        _ => CityAssets.BigCommercial,
-    })[0].Template;
+    public static ModelTemplate TemplateFor(CellType type) => CityAssets.StructureLooks[type][0].Template;
 
     /// <summary>Places a structure free of charge, as loading does; null when it did not find a road.</summary>
     public StructureModel Place(int x, int z, CellType type)
     {
-        int size = IsBig(type) ? 2 : 1;
+        int size = type.Footprint();
         Placement.PlaceObjectOnTheMap(Cell(x, z), TemplateFor(type), type, 0, size, size, 0, 1);
         return Placement.GetStructureAt(Cell(x, z))!;
     }

@@ -7,8 +7,13 @@ using Gridville.Traffic;
 namespace Gridville.Tests.Traffic;
 
 /// <summary>Graph building on hand-made road models: own edges, open links, the limited cases and their log.</summary>
-public class TrafficGraphTests
+public sealed class TrafficGraphTests : IDisposable
 {
+    // The graph dumps and link distances are debug lines.
+    public TrafficGraphTests() => EngineLog.MinimumLevel = LogLevel.Debug;
+
+    public void Dispose() => EngineLog.MinimumLevel = EngineLog.DefaultLevel;
+
     sealed record Spot(float X, float Y, float Z, bool Open = false, int[]? To = null);
 
     /// <summary>A road model whose markers stand at world offsets from its cell, linked by index.</summary>

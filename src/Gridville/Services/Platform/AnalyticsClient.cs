@@ -47,7 +47,7 @@ public static class AnalyticsClient
         {
             string folder = Application.persistentDataPath;
             string probe = Path.Combine(folder, ".analytics-probe-" + Guid.NewGuid().ToString("N"));
-            File.WriteAllText(probe, "ok");
+            SafeFile.CreateNewText(probe, "ok");
             File.Delete(probe);
             return DependencyStatus.Available;
         }
@@ -109,7 +109,7 @@ public static class AnalyticsClient
         {
             try
             {
-                File.AppendAllText(Path.Combine(Application.persistentDataPath, EventFileName), line + "\n");
+                SafeFile.AppendAllText(Path.Combine(Application.persistentDataPath, EventFileName), line + "\n");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {

@@ -54,9 +54,19 @@ public static class CrashReporter
                 string folder = Application.persistentDataPath;
                 string stamp = now.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", CultureInfo.InvariantCulture);
                 string path = Path.Combine(folder, "crash-" + stamp + ".txt");
-                for (int n = 1; File.Exists(path); n++) path = Path.Combine(folder, $"crash-{stamp}-{n}.txt");
-                File.WriteAllText(path, text);
-                return path;
+                // Created exclusively: an existing report, or a link planted at the name, takes the next name.
+                for (int n = 1; ; n++)
+                {
+                    try
+                    {
+                        SafeFile.CreateNewText(path, text);
+                        return path;
+                    }
+                    catch (IOException) when (n < 100 && (File.Exists(path) || SafeFile.LinkTarget(path) != null))
+                    {
+                        path = Path.Combine(folder, $"crash-{stamp}-{n}.txt");
+                    }
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {

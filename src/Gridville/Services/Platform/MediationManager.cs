@@ -33,6 +33,22 @@ public sealed class MediationManager : IDisposable
 
     RewardedAdOverlay? _showing;
     bool _disposed;
+    int _eventsInFlight;
+
+    /// <summary>Events queued for the SDK's thread that have not been raised yet: 0 once everything it owed has been told.</summary>
+    internal int EventsInFlight => Volatile.Read(ref _eventsInFlight);
+
+    // Raises an event from a thread of the pool, as the native layer does, and counts it while it is on its way.
+    void RaiseFromSdkThread(Action raise)
+    {
+        Interlocked.Increment(ref _eventsInFlight);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { raise(); }
+            catch (Exception ex) { EngineLog.Error($"Exception: {ex}"); }
+            finally { Interlocked.Decrement(ref _eventsInFlight); }
+        });
+    }
 
     MediationManager() { }
 
@@ -52,11 +68,7 @@ public sealed class MediationManager : IDisposable
             if (listener != null)
             {
                 // The native layer reports its start-up from its own thread.
-                ThreadPool.QueueUserWorkItem(_ =>
-                {
-                    try { listener(new SdkInitializationResult(true, "Local mediation ready")); }
-                    catch (Exception ex) { EngineLog.Error($"Exception: {ex}"); }
-                });
+                built.RaiseFromSdkThread(() => listener(new SdkInitializationResult(true, "Local mediation ready")));
             }
             return built;
         }
@@ -88,11 +100,7 @@ public sealed class MediationManager : IDisposable
         if (!watchedToEnd || _disposed) return;
         var handlers = OnRewardedAdCompleted;
         if (handlers == null) return;
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            try { handlers(); }
-            catch (Exception ex) { EngineLog.Error($"Exception: {ex}"); }
-        });
+        RaiseFromSdkThread(handlers);
     }
 
     public void Dispose()

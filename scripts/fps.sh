@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# Window frame rate under Xvfb (software OpenGL here) for three cities:
+#   sample  the sample town of the traffic tests
+#   full50  a full 50x50 city (2,000 structures; the city of the save benchmarks, written out as a save)
+#   full100 a full 100x100 city, once the game has a --map-size option (skipped until then)
+# Each runs S seconds of game time (default 40) with traffic; the figures are the game's own
+# "Window last 5 s" line (fps and the frame split) and the peak resident memory of the game process.
+# Usage: scripts/fps.sh [--seconds S] [--only NAME] [-- extra game options...]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+seconds=40
+only=""
+extra=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --seconds) seconds="$2"; shift 2 ;;
+    --only) only="$2"; shift 2 ;;
+    --) shift; extra=("$@"); break ;;
+    *) echo "fps.sh: unknown option $1 (use --seconds S, --only sample|full50|full100, -- game options)" >&2; exit 2 ;;
+  esac
+done
+
+game=src/Gridville.Desktop/bin/Release/net10.0/Gridville
+bench=bench/Gridville.Benchmarks/bin/Release/net10.0/Gridville.Benchmarks
+if [ ! -x "$game" ] || [ ! -x "$bench" ]; then
+  dotnet build Gridville.slnx -c Release >/dev/null
+fi
+
+work=$(mktemp -d /tmp/gridville-fps-XXXXXX)
+trap 'rm -rf "$work"' EXIT
+
+# One measured run: NAME DATA_DIR
+measure() {
+  local name="$1" dir="$2"
+  local log="$work/$name.log" mem="$work/$name.mem"
+  xvfb-run -a -s "-screen 0 1280x800x24" \
+    /usr/bin/time -o "$mem" -f "%M" "$game" --data-dir "$dir" --seconds "$seconds" --seed 1 --stats "${extra[@]}" >"$log" 2>&1 || {
+      echo "$name: the game failed, last lines:" >&2; tail -5 "$log" >&2; return 1; }
+  local line agents
+  line=$(grep -o 'Window last 5 s: .*' "$log" | tail -1)
+  agents=$(grep -o '"agentsAlive":[0-9]*' "$log" | tail -1 | cut -d: -f2)
+  printf '%-8s %s, agents %s, peak %d MB\n' "$name" "${line#Window last 5 s: }" "${agents:-?}" "$(( $(tail -1 "$mem") / 1024 ))"
+}
+
+want() { [ -z "$only" ] || [ "$only" = "$1" ]; }
+
+if want sample; then
+  mkdir -p "$work/sample"
+  cp tests/Gridville.Tests/Traffic/Data/SaveData_0 "$work/sample/"
+  measure sample "$work/sample"
+fi
+
+if want full50; then
+  "$bench" write-full-city "$work/full50" >/dev/null
+  measure full50 "$work/full50"
+fi
+
+if want full100; then
+  # Hook for the map size option: a fresh 100x100 city made by the game, then filled by the city writer
+  # (it fills whatever size the saved city has).
+  if "$game" --help 2>&1 | grep -q -- '--map-size'; then
+    mkdir -p "$work/full100"
+    "$game" --headless --map-size 100 --data-dir "$work/full100" --seconds 0.1 >/dev/null 2>&1
+    "$bench" write-full-city "$work/full100" >/dev/null
+    measure full100 "$work/full100"
+  else
+    echo "full100  skipped: this build has no --map-size option yet"
+  fi
+fi
