@@ -56,6 +56,8 @@ public sealed class SmartRoad : Component
 
     /// <summary>Room a car made here needs around it before it joins: no other car's centre this close.</summary>
     public const float JoinClearance = 0.25f;
+    /// <summary>A queued car went in last: the next quiet moment is for a new car.</summary>
+    bool _joinersTurn;
 
     /// <summary>
     /// A car made at one of this junction's exits stands where a car let in may be heading. It waits out of
@@ -74,7 +76,9 @@ public sealed class SmartRoad : Component
             var car = _joining[i];
             if (car.IsAlive() && !SpaceIsFree(car.transform.position, JoinClearance - 0.09f, car)) continue;
             _joining.RemoveAt(i);
-            if (car.IsAlive()) car.Hide(false);
+            if (!car.IsAlive()) continue;
+            car.Hide(false);
+            _joinersTurn = false;
         }
     }
 
@@ -94,8 +98,9 @@ public sealed class SmartRoad : Component
     public override void Update()
     {
         PrunePassing();
-        // New cars join only at a quiet junction: through traffic keeps the room it needs to drain.
-        if (_passing.Count == 0 && _joining.Count > 0 && !trafficQueue.Any(c => c.IsAlive())) LetJoin();
+        // New cars join when no car passes, taking turns with the queue: through traffic keeps the room
+        // it needs to drain, and a new car is not held for good at a busy junction.
+        if (_passing.Count == 0 && _joining.Count > 0 && (_joinersTurn || !trafficQueue.Any(c => c.IsAlive()))) LetJoin();
         DropMissingCars();
         if (pedestrianWaiting || pedestrianWalking)
         {
@@ -214,6 +219,7 @@ public sealed class SmartRoad : Component
         _passing.Add((car, corners, room));
         currentCar = _passing[0].car;
         car.Stop = false;
+        _joinersTurn = _joining.Count > 0;
         _blockedSince = -1f;
     }
 
