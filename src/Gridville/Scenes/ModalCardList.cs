@@ -28,8 +28,9 @@ public static class ModalCardList
         var welcome = city.Welcome;
         cards.Add(new ModalCards.Card("welcome", () => welcome.Showing, welcome.Dismiss, Key.Enter));
 
-        var help = city.Panels.panels.First(p => p.Key == Key.F1);
-        cards.Add(new ModalCards.Card("help", () => help.Panel.activeInHierarchy, () => help.Panel.SetActive(false), Key.F1));
+        var panels = city.Panels;
+        var help = panels.panels.First(p => p.Key == Key.F1);
+        cards.Add(new ModalCards.Card("help", () => help.Panel.activeInHierarchy, () => panels.Toggle(help.Panel), Key.F1));
 
         // Escape answers the reset question with "keep playing"; Enter never starts a new city.
         var reset = city.Shortcuts.resetConfirmPanel;
