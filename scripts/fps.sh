@@ -44,9 +44,9 @@ measure() {
       /usr/bin/time -o "$mem" -f "%M" "$game" --data-dir "$copy" --seconds "$seconds" --seed 1 --stats "${extra[@]}" >"$log" 2>&1 || {
         echo "$name: the game failed, last lines:" >&2; tail -5 "$log" >&2; return 1; }
     local line frame agents
-    line=$(grep -o 'Window last 5 s: .*' "$copy/gridville.log" | tail -1)
-    frame=$(grep -o 'Window last frame: [0-9]* triangles, [0-9]* draw calls' "$copy/gridville.log" | tail -1)
-    agents=$(grep -o '"agentsAlive":[0-9]*' "$log" | tail -1 | cut -d: -f2)
+    line=$(grep -o 'Window last 5 s: .*' "$copy/gridville.log" | tail -1 || true)
+    frame=$(grep -o 'Window last frame: [0-9]* triangles, [0-9]* draw calls' "$copy/gridville.log" | tail -1 || true)
+    agents=$(grep -o '"agentsAlive":[0-9]*' "$log" | tail -1 | cut -d: -f2 || true)
     printf '%-8s %s, %s, agents %s, peak %d MB\n' "$name" "${line#Window last 5 s: }" "${frame#Window last frame: }" "${agents:-?}" "$(( $(tail -1 "$mem") / 1024 ))"
   done
 }
