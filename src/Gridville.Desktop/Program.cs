@@ -23,6 +23,16 @@ public static class Program
             return 0;
         }
 
+        if (options.MapSize is { } mapSize)
+        {
+            if (!Gridville.Map.MapSizes.IsChoice(mapSize))
+            {
+                Console.Error.WriteLine($"Gridville: option --map-size needs one of {Gridville.Map.MapSizes.ChoicesText}, got {mapSize}");
+                return 2;
+            }
+            GameBootstrap.NewCityMapSize = mapSize;
+        }
+
         IReadOnlyList<ScriptStep>? script = null;
         if (options.ScriptPath != null)
         {

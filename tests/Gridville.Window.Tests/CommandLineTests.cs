@@ -8,7 +8,10 @@ public sealed class CommandLineTests
     [Fact]
     public void HeadlessRunEndsOnTimeWithItsStatsLine()
     {
-        using var game = GameProcess.Start(new[] { "--headless", "--seconds", "5", "--stats", "--seed", "7" }, display: null);
+        // A save that is not a city gives one error to see on the terminal.
+        string data = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        File.WriteAllText(Path.Combine(data, "SaveData_0"), "not a city");
+        using var game = GameProcess.Start(new[] { "--headless", "--seconds", "5", "--stats", "--seed", "7" }, display: null, dataDir: data);
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
         var stats = game.Stats();
         Assert.Equal(300, stats.GetProperty("frames").GetInt32());
@@ -19,7 +22,7 @@ public sealed class CommandLineTests
         // standard output ends with the stats.
         Assert.Contains(game.LogLines, l => l.Contains("INFO Gridville", StringComparison.Ordinal) && l.Contains("headless", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Stderr, l => l.Contains(" INFO ", StringComparison.Ordinal));
-        Assert.Contains(game.Stderr, l => l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains("Error when loading the file", StringComparison.Ordinal));
+        Assert.Contains(game.Stderr, l => l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains("cannot be read", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -29,6 +32,8 @@ public sealed class CommandLineTests
     [InlineData("--script /no/such/script.json", "Cannot read script /no/such/script.json")]
     [InlineData("--script {bad}", "step 1: unknown step \"fly\"")]
     [InlineData("--scene Atlantis", "no scene named Atlantis")]
+    [InlineData("--map-size 70", "--map-size needs one of 50, 100, 200, got 70")]
+    [InlineData("--map-size big", "--map-size needs a number of cells")]
     public void BadArgumentsExitWithTwoAndSayWhy(string line, string message)
     {
         var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
@@ -37,6 +42,24 @@ public sealed class CommandLineTests
         using var game = GameProcess.Start(args.Concat(new[] { "--headless" }), display: null, dataDir: dir);
         Assert.Equal(2, game.WaitForExit(Timeout));
         Assert.Contains(game.Stderr, l => l.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MapSizeChoosesTheSizeOfANewCityOnly()
+    {
+        var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        using (var game = GameProcess.Start(new[] { "--headless", "--seconds", "1", "--stats", "--map-size", "100" }, display: null, dataDir: dir))
+        {
+            Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
+            Assert.Equal(100, game.Stats().GetProperty("gridWidth").GetInt32());
+        }
+        // A saved city keeps its own size whatever a later start asks for.
+        File.WriteAllText(Path.Combine(dir, "SaveData_0"), """{"mapSize":200,"structuresData":[]}""");
+        using (var game = GameProcess.Start(new[] { "--headless", "--seconds", "1", "--stats", "--map-size", "100" }, display: null, dataDir: dir))
+        {
+            Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
+            Assert.Equal(200, game.Stats().GetProperty("gridWidth").GetInt32());
+        }
     }
 
     [Fact]

@@ -14,6 +14,8 @@ sealed class GameProcess : IDisposable
     int _stdoutDone, _stderrDone;
 
     public string DataDir { get; }
+    /// <summary>The game's process id: which window is this game's when several are open.</summary>
+    public int Pid => _process.Id;
 
     GameProcess(Process process, string dataDir)
     {
@@ -59,7 +61,15 @@ sealed class GameProcess : IDisposable
 
     void CheckExit()
     {
-        if (_stdoutDone == 1 && _stderrDone == 1 && _process.HasExited) _exited.TrySetResult();
+        // The readers' last callbacks may come after Dispose has let the process go.
+        try
+        {
+            if (_stdoutDone == 1 && _stderrDone == 1 && _process.HasExited) _exited.TrySetResult();
+        }
+        catch (InvalidOperationException)
+        {
+            _exited.TrySetResult();
+        }
     }
 
     public IReadOnlyList<string> Stdout => _stdout.ToArray();

@@ -158,10 +158,11 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
         var stats = game.Stats();
 
-        // Every click found its button, every press its cell; the only error is the missing save of a first start.
+        // Every click found its button, every press its cell; a first start has no save and says so without an error.
         Assert.DoesNotContain(game.LogLines, l => l.Contains("nothing named", StringComparison.Ordinal) || l.Contains("behind the camera", StringComparison.Ordinal));
         Assert.Equal(20, game.LogLines.Count(l => ClickLine().IsMatch(l)));
-        Assert.All(game.LogLines.Where(l => l.Contains("ERROR", StringComparison.Ordinal)), l => Assert.Contains("Error when loading the file", l));
+        Assert.DoesNotContain(game.LogLines, l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.Contains(game.LogLines, l => l.Contains("INFO No saved city: starting a new one", StringComparison.Ordinal));
         Assert.Equal(22, stats.GetProperty("roads").GetInt32());
         Assert.Equal(4, stats.GetProperty("residential").GetInt32());
         Assert.Equal(2, stats.GetProperty("industrial").GetInt32());

@@ -105,18 +105,21 @@ public sealed partial class WindowTests(DisplayFixture display)
         string first = Path.Combine(dir, "first.png"), last = Path.Combine(dir, "last.png");
         // The script clicks once and reports where the button is; then the real mouse takes over.
         var script = WriteScript(dir, $$"""[ {"wait": 0.3}, {"click": "CounterButton"}, {"wait": 0.2}, {"screenshot": "{{first}}"} ]""");
-        using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--script", script, "--seconds", "6", "--stats", "--screenshot", last, "--data-dir", dir }, d);
+        using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--script", script, "--seconds", "15", "--stats", "--screenshot", last, "--data-dir", dir }, d);
         game.WaitForLog("Script finished", Timeout);
         var (x, y) = ButtonCentre(game, 800);
 
-        var found = Tool.Run("xdotool", new[] { "search", "--sync", "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
+        var found = Tool.Run("xdotool", new[] { "search", "--sync", "--pid", game.Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Gridville$" }, d, TimeSpan.FromSeconds(20));
         Assert.True(found.exitCode == 0, "no window titled Gridville: " + found.stderr);
         string wid = found.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        // Nothing else may lie over it where the pointer goes: X gives the click to the topmost window.
+        XDo(d, "windowraise", wid);
         // A press and release inside one frame is lost by the window layer, so hold the button a moment.
         XDo(d, "mousemove", "--window", wid, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(150);
+        // A loaded machine may take 100 ms and more over a frame: hold for several.
         XDo(d, "mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(300);
         XDo(d, "mouseup", "1");
         game.WaitForLog("Showcase counter: Clicks: 2", TimeSpan.FromSeconds(20));
 
@@ -124,15 +127,15 @@ public sealed partial class WindowTests(DisplayFixture display)
         foreach (var key in new[] { "Escape", "F3" })
         {
             XDo(d, "keydown", key);
-            Thread.Sleep(80);
+            Thread.Sleep(300);
             XDo(d, "keyup", key);
-            Thread.Sleep(80);
+            Thread.Sleep(300);
         }
         game.WaitForLog("Developer overlay on", TimeSpan.FromSeconds(20));
 
         Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
         var stats = game.Stats();
-        Assert.True(stats.GetProperty("seconds").GetDouble() >= 6 - 0.001, "the window closed before its time: " + game.Transcript);
+        Assert.True(stats.GetProperty("seconds").GetDouble() >= 15 - 0.001, "the window closed before its time: " + game.Transcript);
         Assert.True(Png.Differences(Png.Load(first), Png.Load(last), x - 80, y - 16, 160, 32) > 30, "the label did not change after the real click");
     }
 

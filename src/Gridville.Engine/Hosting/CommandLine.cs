@@ -17,6 +17,8 @@ public sealed record HostOptions
     public string? Scene { get; init; }
     /// <summary>The least important log lines kept; null keeps the build's default (debug in Debug builds, info in Release).</summary>
     public LogLevel? LogLevel { get; init; }
+    /// <summary>The side of the map of a city started in an empty data folder; the game checks the value.</summary>
+    public int? MapSize { get; init; }
     public bool Help { get; init; }
     /// <summary>Draw every mesh in full detail however far it is (for comparing with the coarse far view).</summary>
     public bool FullDetail { get; init; }
@@ -34,6 +36,7 @@ public static class CommandLine
         "  --script FILE       replay the scripted input steps of a JSON file\n" +
         "  --screenshot FILE   save the last frame as PNG on exit (window mode)\n" +
         "  --stats             print one JSON line of statistics on exit\n" +
+        "  --map-size N        a new city's map is N x N cells: 50 (the default), 100 or 200\n" +
         "  --scene NAME        start in another registered scene (Showcase: the engine showcase)\n" +
         "  --log-level LEVEL   debug, info, warning or error: the least important lines the log file keeps\n" +
         "                      (default info, debug in Debug builds; the terminal shows warnings and errors)\n" +
@@ -147,6 +150,17 @@ public static class CommandLine
                     };
                     if (level == null) { error = $"Option --log-level needs debug, info, warning or error, got {Show(v)}"; return null; }
                     options = options with { LogLevel = level };
+                    break;
+                }
+                case "--map-size":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int size) || size <= 0)
+                    {
+                        error = $"Option --map-size needs a number of cells, got {Show(v)}";
+                        return null;
+                    }
+                    options = options with { MapSize = size };
                     break;
                 }
                 case "--screenshot":

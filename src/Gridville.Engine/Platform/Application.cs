@@ -32,7 +32,7 @@ public static class Application
                 if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "gridville-user");
                 _dataPath = Path.Combine(baseDir, companyName, productName);
             }
-            Directory.CreateDirectory(_dataPath);
+            DataFolder.Create(_dataPath);
             return _dataPath;
         }
         set

@@ -12,12 +12,16 @@ public static class DataFolder
     /// <summary>Creates the folder (user-only) if needed and removes the temporary files of killed runs.</summary>
     public static void Prepare(string folder)
     {
-        if (!Directory.Exists(folder))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-            else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        Create(folder);
         SafeFile.RemoveStaleTemporaryFiles(folder);
+    }
+
+    /// <summary>Creates the folder, readable by the user only, when it is not there yet.</summary>
+    public static void Create(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>

@@ -22,8 +22,12 @@ public sealed class RepeatedWarnings : IDisposable
         _counts.TryGetValue(kind, out int count);
         if (count == 0) _kinds.Add(kind);
         _counts[kind] = count + 1;
+        Total++;
         if (count < _shown) EngineLog.Warning(message);
     }
+
+    /// <summary>Warnings of every kind so far, written or not.</summary>
+    public int Total { get; private set; }
 
     /// <summary>Warnings of the kind so far, written or not.</summary>
     public int CountOf(string kind) => _counts.TryGetValue(kind, out int n) ? n : 0;
@@ -38,5 +42,6 @@ public sealed class RepeatedWarnings : IDisposable
         }
         _kinds.Clear();
         _counts.Clear();
+        Total = 0;
     }
 }

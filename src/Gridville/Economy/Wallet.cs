@@ -79,6 +79,11 @@ public sealed class Wallet
         if (readable && text.Length == 0)
         {
             _money = _startMoneyAmount;
+            // No entry under the money's name, but one that looks like an encrypted name: most likely the
+            // money entry with a damaged name. The first write would leave the player with the start amount.
+            string encryptedName = EncryptedPlayerPrefs.Encrypt(_key);
+            if (PlayerPrefs.Keys.Any(k => k.Length == encryptedName.Length && k != encryptedName))
+                KeepUnreadable("Stored money entry not found, but the preference file holds an entry with a damaged name");
             return;
         }
         if (readable && long.TryParse(text, AmountStyle, CultureInfo.InvariantCulture, out long amount))
@@ -86,15 +91,20 @@ public sealed class Wallet
             _money = amount;
             return;
         }
-        // The city load that follows needs a valid amount, and the next change (under a second away with
-        // income) replaces the entry: the whole file is kept first, so the player's money can be recovered.
+        _money = _startMoneyAmount;
+        KeepUnreadable("Stored money entry is unreadable");
+    }
+
+    // The city load that follows needs a valid amount, and the next change (under a second away with
+    // income) replaces the entry: the whole file is kept first, so the player's money can be recovered.
+    void KeepUnreadable(string what)
+    {
         string? copy = PlayerPrefs.KeepCopy();
         string start = _startMoneyAmount.ToString(CultureInfo.InvariantCulture);
-        EngineLog.Error("Stored money entry is unreadable; starting with the start amount " + start
+        EngineLog.Error(what + "; starting with the start amount " + start
             + (copy != null ? "; the preference file was kept as " + copy : ""));
         PlayerMessages.Post("Your money could not be read, so you start with " + start + "."
             + (copy != null ? " A copy of the file was kept as " + Path.GetFileName(copy) + "." : ""));
-        _money = _startMoneyAmount;
     }
 
     void Save()

@@ -68,6 +68,8 @@ public sealed class GameManager : Component
     public void SaveGame() => Saving.Save();
     public void LoadGame() => Saving.Load();
     public void ResetGameData() => Saving.Reset();
+    /// <summary>Starts over with an empty map of the given side.</summary>
+    public void ResetGameData(int mapSize) => Saving.Reset(mapSize);
 
     CitySaving Saving => new(saveSystem, structureManager, roadManager);
 }

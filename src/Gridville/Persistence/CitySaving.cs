@@ -30,6 +30,8 @@ public sealed class CitySaving
     public void Save()
     {
         var data = new SaveDataSerialization();
+        int size = _structureManager.placementManager.width;
+        if (size != MapSizes.Default) data.mapSize = size;
         foreach (var (position, structure) in _structureManager.GetAllStructures())
             data.AddStructureData(position, structure.BuildingPrefabIndex, structure.BuildingType, structure.Level);
         string json = JsonSerializer.Serialize(data, SaveJsonContext.Default.SaveDataSerialization);
@@ -42,6 +44,13 @@ public sealed class CitySaving
         var saveSystem = _saveSystem;
         if (saveSystem == null) return;
 
+        // Nothing there: the first start, or after a reset.
+        if (!saveSystem.HasFile)
+        {
+            EngineLog.Info("No saved city: starting a new one");
+            return;
+        }
+
         string? problem;
         SaveDataSerialization? data = null;
         if (saveSystem.HoldsFolder)
@@ -50,10 +59,7 @@ public sealed class CitySaving
         }
         else
         {
-            bool present = saveSystem.HasFile;
             bool read = saveSystem.TryLoadData(out string text);
-            // Nothing there: the first start, or after a reset.
-            if (!present && !read) return;
             if (!read) problem = "it cannot be opened";
             else if (string.IsNullOrWhiteSpace(text)) problem = text.Length == 0 ? "the file is empty" : "the file holds only blanks";
             else data = Parse(text, out problem);
@@ -86,8 +92,30 @@ public sealed class CitySaving
         }
         finally
         {
+            _structureManager.placementManager.ShapeLoadedRoads(_roadManager.roadFixer);
             _roadManager.SetFreeBuildingMode(false);
         }
+        if (warnings.Total > 0) KeepPartlyRead(saveSystem, warnings.Total);
+    }
+
+    // The next save writes only what loaded: the file as it was is kept beside it first.
+    static void KeepPartlyRead(SaveSystem saveSystem, int records)
+    {
+        string path = saveSystem.FilePath;
+        string? copy = null;
+        try
+        {
+            copy = SafeFile.CopyAside(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            saveSystem.RefuseWrites("the partly read city file " + path + " could not be copied aside (" + ex.Message + ")");
+        }
+        string count = records.ToString("N0", CultureInfo.InvariantCulture);
+        EngineLog.Warning("The city file " + path + " was read in part (" + count + " record" + (records == 1 ? "" : "s")
+            + " left out or changed)" + (copy != null ? "; the file as it was is kept as " + copy : "; it is not saved over"));
+        PlayerMessages.Post("Parts of your saved city could not be read and were left out. "
+            + (copy != null ? "A copy of the file was kept as " + Path.GetFileName(copy) + "." : "The file is not saved over."));
     }
 
     // Kept aside rather than overwritten by the next save; the game starts with an empty map.
@@ -177,8 +205,7 @@ public sealed class CitySaving
 
         if (type == CellType.Road)
         {
-            _roadManager.PlaceRoad(cell);
-            _roadManager.FinishPlacingRoad();
+            placement.PlaceLoadedRoad(cell);
             return;
         }
 
@@ -200,10 +227,20 @@ public sealed class CitySaving
         _structureManager.PlaceLoadedStructure(cell, record.buildingPrefabindex, type, level);
     }
 
-    public void Reset()
+    /// <summary>Starts over with an empty map of the given size (the present one when null).</summary>
+    public void Reset(int? mapSize = null)
     {
         Game.PlayerPreferences.KeepAcross(EncryptedPlayerPrefs.DeleteAll);
+        World.Current.FindObjectOfType<Game.StatisticsRecorder>()?.Forget();
         _saveSystem?.DeleteAllData();
+        // A size other than a first start's is kept with the new, empty city, so the scene built next
+        // reads it like any saved city's.
+        int size = mapSize ?? _structureManager.placementManager.width;
+        if (size != GameBootstrap.NewCityMapSize)
+        {
+            var empty = new SaveDataSerialization { mapSize = size };
+            _saveSystem?.SaveData(JsonSerializer.Serialize(empty, SaveJsonContext.Default.SaveDataSerialization));
+        }
         var world = World.Current;
         if (world.ActiveSceneName != null) world.LoadScene(world.ActiveSceneName);
     }

@@ -8,6 +8,11 @@ namespace Gridville.Persistence;
 /// <summary>The root of the city file: one record per registered structure, in registry order.</summary>
 public sealed class SaveDataSerialization
 {
+    // The map's side; absent in files of the default size (all files from before sizes could be chosen),
+    // first so that it can be read without going through the records.
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? mapSize;
+
     // Required: a file without the list under exactly this key is not a city, not an empty one.
     [JsonRequired]
     public List<BuildingDataSerialization> structuresData = new();

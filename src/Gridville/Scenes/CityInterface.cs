@@ -81,6 +81,7 @@ public static class CityInterface
         presentation.placementManager = city.PlacementManager;
         presentation.resourcesManager = city.ResourcesManager;
         presentation.objectDetector = city.ObjectDetector;
+        presentation.inputManager = city.InputManager;
         presentation.mainCamera = city.Camera;
         city.Presentation = presentation;
 
@@ -103,7 +104,7 @@ public static class CityInterface
         var view = canvasObject.AddComponent<SavedCityView>();
         view.cameraMovement = city.CameraMovement;
         view.placementManager = city.PlacementManager;
-        view.maxDistance = CityScene.CameraDistance;
+        view.maxDistance = CityScene.CameraDistance * MapScale(city);
     }
 
     // ---- camera --------------------------------------------------------------------
@@ -121,7 +122,7 @@ public static class CityInterface
         movement.minYpos = 0;
         movement.maxYpos = city.PlacementManager.height - 1;
         movement.minZoom = CameraMinZoom;
-        movement.maxZoom = CameraMaxZoom;
+        movement.maxZoom = CameraMaxZoom * MapScale(city);
         movement.editorZoomSpeed = CameraWheelStep;
         movement.mobileZoomSpeed = CameraPinchSpeed;
         movement.editorRotSpeed = CameraMouseTurnSpeed;
@@ -134,6 +135,9 @@ public static class CityInterface
         city.GameManager.cameraMovement = movement;
         city.UpgradeController.cameraFreezer = freezer;
     }
+
+    // A bigger map may be seen whole from proportionally farther away.
+    static float MapScale(CityObjects city) => Math.Max(1f, city.PlacementManager.width / (float)MapSizes.Default);
 
     // ---- element helpers -------------------------------------------------------------
 
@@ -385,23 +389,46 @@ public static class CityInterface
         var veil = Panel("resetConfirmPanel", canvas, new Color(0, 0, 0, 0.55f), 0).gameObject;
         Rect(veil).Stretch();
         var card = Panel("ResetCard", veil, CardColor, 18).gameObject;
-        Rect(card).Place(UIAnchor.Center, 0, 0, 500, 230);
-        Rect(Text("Question", card, "Start over with an empty map?", 28, TextDark).gameObject).Place(UIAnchor.Top, 0, -24, 460, 40);
-        Rect(Text("Warning", card, "The city and all the money are lost.", 20, new Color(0.45f, 0.2f, 0.2f)).gameObject).Place(UIAnchor.Top, 0, -70, 460, 30);
+        Rect(card).Place(UIAnchor.Center, 0, 0, 540, 300);
+        Rect(Text("Question", card, "Start a new city?", 28, TextDark).gameObject).Place(UIAnchor.Top, 0, -24, 500, 40);
+        Rect(Text("Warning", card, "The city and all the money are lost.", 20, new Color(0.45f, 0.2f, 0.2f)).gameObject).Place(UIAnchor.Top, 0, -68, 500, 30);
+
+        // The new map's size: the present one until the player picks another.
+        Rect(Text("MapSizeLabel", card, "Map size", 20, TextDark, TextAlign.Left).gameObject).Place(UIAnchor.TopLeft, 30, -118, 110, 44);
+        int chosen = city.PlacementManager.width;
+        var sizeButtons = new List<(int Size, Button Button)>();
+        void Choose(int size)
+        {
+            chosen = size;
+            foreach (var (s, b) in sizeButtons) b.GetComponent<Outline>()!.enabled = s == size;
+        }
+        for (int i = 0; i < MapSizes.Choices.Length; i++)
+        {
+            int size = MapSizes.Choices[i];
+            var button = MakeButton("mapSize" + size.ToString(CultureInfo.InvariantCulture) + "Button", card, new Color(0.34f, 0.4f, 0.5f), 10);
+            Rect(button.gameObject).Place(UIAnchor.TopLeft, 140 + i * 124, -114, 112, 52);
+            Rect(Text("Caption", button.gameObject, MapSizes.Describe(size), 20, TextLight).gameObject).Stretch();
+            button.AddListener(() => Choose(size));
+            sizeButtons.Add((size, button));
+        }
 
         var yes = MakeButton("resetConfirmButton", card, Danger, 12);
-        Rect(yes.gameObject).Place(UIAnchor.BottomLeft, 30, 24, 210, 62);
-        Rect(Text("Caption", yes.gameObject, "Start over", 24, TextLight).gameObject).Stretch();
+        Rect(yes.gameObject).Place(UIAnchor.BottomLeft, 30, 24, 220, 62);
+        Rect(Text("Caption", yes.gameObject, "New city", 24, TextLight).gameObject).Stretch();
         var no = MakeButton("resetCancelButton", card, Accent, 12);
-        Rect(no.gameObject).Place(UIAnchor.BottomRight, -30, 24, 210, 62);
+        Rect(no.gameObject).Place(UIAnchor.BottomRight, -30, 24, 220, 62);
         Rect(Text("Caption", no.gameObject, "Keep playing", 24, TextLight).gameObject).Stretch();
 
-        reset.AddListener(() => veil.SetActive(true));
+        reset.AddListener(() =>
+        {
+            Choose(city.PlacementManager.width);
+            veil.SetActive(true);
+        });
         no.AddListener(() => veil.SetActive(false));
         yes.AddListener(() =>
         {
             veil.SetActive(false);
-            city.GameManager.ResetGameData();
+            city.GameManager.ResetGameData(chosen);
         });
         veil.SetActive(false);
         return veil;

@@ -18,8 +18,9 @@ public static class CityScene
 
     // ---- settings ------------------------------------------------------------------
 
-    public const int GridWidth = 50;
-    public const int GridHeight = 50;
+    // A new city's map; a saved city keeps the size it was started with (see MapSizes).
+    public const int GridWidth = MapSizes.Default;
+    public const int GridHeight = MapSizes.Default;
 
     // Enough for a first neighbourhood: some forty roads and a handful of each kind.
     public const int StartMoney = 2000;
@@ -82,6 +83,10 @@ public static class CityScene
         city.InputManager = game.AddComponent<InputManager>();
         city.ObjectDetector = game.AddComponent<ObjectDetector>();
         city.SaveSystem = game.AddComponent<SaveSystem>();
+        city.SaveSystem.saveName = SaveName;
+        city.SaveSystem.saveDataIndex = SaveSlot;
+        // The ground, the trees and the camera follow the map, so its size is read before they are made.
+        int size = SavedMapSize.For(city.SaveSystem.FilePath, GameBootstrap.NewCityMapSize);
 
         var sound = new GameObject("AudioPlayer");
         var source = sound.AddComponent<AudioSource>();
@@ -92,17 +97,17 @@ public static class CityScene
         var ui = new GameObject("UIController");
         city.UIController = ui.AddComponent<UIController>();
 
-        BuildCameraRig(city);
-        BuildGround(city);
-        ScatterTrees(city);
+        BuildCameraRig(city, size);
+        BuildGround(city, size);
+        ScatterTrees(city, size);
 
         // References and settings.
         var placement = city.PlacementManager;
         placement.resourcesManager = city.ResourcesManager;
         placement.upgradeController = city.UpgradeController;
         placement.roadFixer = city.RoadFixer;
-        placement.width = GridWidth;
-        placement.height = GridHeight;
+        placement.width = size;
+        placement.height = size;
 
         city.UpgradeController.resourcesManager = city.ResourcesManager;
         city.UpgradeController.DefaultUpgradePrice = UpgradePrice;
@@ -152,9 +157,6 @@ public static class CityScene
         city.InputManager.mainCamera = city.Camera;
         city.ObjectDetector.groundMask = LayerMask.GetMask(CityAssets.GroundLayerName);
 
-        city.SaveSystem.saveName = SaveName;
-        city.SaveSystem.saveDataIndex = SaveSlot;
-
         city.UIController.resourcesManager = city.ResourcesManager;
         city.UIController.upgradeController = city.UpgradeController;
 
@@ -176,10 +178,10 @@ public static class CityScene
     static StructurePrefabWeighted[] Weighted(StructureLook[] looks) =>
         looks.Select(l => new StructurePrefabWeighted(l.Template, l.Weight)).ToArray();
 
-    static void BuildCameraRig(CityObjects city)
+    static void BuildCameraRig(CityObjects city, int size)
     {
         var rig = new GameObject("CameraRig");
-        rig.transform.position = new Vector3((GridWidth - 1) / 2f, 0, (GridHeight - 1) / 2f);
+        rig.transform.position = new Vector3((size - 1) / 2f, 0, (size - 1) / 2f);
         var rotor = new GameObject("Rotor", rig.transform);
         var tilter = new GameObject("Tilter", rotor.transform);
         tilter.transform.localRotation = Rotation.Euler(CameraPitch, 0, 0);
@@ -187,23 +189,25 @@ public static class CityScene
         cam.transform.localPosition = new Vector3(0, 0, -CameraDistance);
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 50f;
-        camera.farClipPlane = 500f;
+        // Far enough for the whole map from the farthest zoom.
+        camera.farClipPlane = 500f * Math.Max(1f, size / (float)MapSizes.Default);
         city.CameraRig = rig;
         city.Rotor = rotor;
         city.Tilter = tilter;
         city.Camera = camera;
     }
 
-    static void BuildGround(CityObjects city)
+    static void BuildGround(CityObjects city, int size)
     {
         var ground = new GameObject("Ground") { layer = GroundLayer };
         // Cells are centred on whole numbers, so the map runs from -0.5 to size - 0.5; the top face is at 0.
         var collider = ground.AddComponent<BoxCollider>();
-        collider.center = new Vector3((GridWidth - 1) / 2f, -0.05f, (GridHeight - 1) / 2f);
-        collider.size = new Vector3(GridWidth, 0.1f, GridHeight);
+        float middle = (size - 1) / 2f;
+        collider.center = new Vector3(middle, -0.05f, middle);
+        collider.size = new Vector3(size, 0.1f, size);
         var mesh = new MeshBuilder()
-            .FlatRect(-0.5f, -0.5f, GridWidth - 0.5f, GridHeight - 0.5f, 0f, Color.Bytes(118, 172, 92))
-            .Box(new Vector3((GridWidth - 1) / 2f, -0.3f, (GridHeight - 1) / 2f), new Vector3(GridWidth + 0.4f, 0.58f, GridHeight + 0.4f), Color.Bytes(120, 96, 70))
+            .FlatRect(-0.5f, -0.5f, size - 0.5f, size - 0.5f, 0f, Color.Bytes(118, 172, 92))
+            .Box(new Vector3(middle, -0.3f, middle), new Vector3(size + 0.4f, 0.58f, size + 0.4f), Color.Bytes(120, 96, 70))
             .Build("Ground");
         var renderer = ground.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
@@ -212,12 +216,12 @@ public static class CityScene
     }
 
     /// <summary>Trees on a seeded share of the cells, slightly off centre; building on a cell clears its tree.</summary>
-    static void ScatterTrees(CityObjects city)
+    static void ScatterTrees(CityObjects city, int size)
     {
         var nature = new GameObject("Nature");
-        for (int x = 0; x < GridWidth; x++)
+        for (int x = 0; x < size; x++)
         {
-            for (int z = 0; z < GridHeight; z++)
+            for (int z = 0; z < size; z++)
             {
                 if (GameRandom.value >= TreeDensity) continue;
                 // Off centre by at most 0.2, so the tree stays inside its own cell's clearing box.

@@ -47,5 +47,11 @@ public class InputScriptTests
         var missing = Path.Combine(Path.GetTempPath(), "gridville-no-such-script-" + Guid.NewGuid() + ".json");
         var ex = Assert.Throws<ScriptException>(() => InputScript.Load(missing));
         Assert.Contains("Cannot read script", ex.Message);
+
+        // A folder is named as one, not as a refused access.
+        var folder = Directory.CreateTempSubdirectory("gridville-script-folder-").FullName;
+        ex = Assert.Throws<ScriptException>(() => InputScript.Load(folder));
+        Assert.Contains("it is a folder, not a script file", ex.Message);
+        Directory.Delete(folder);
     }
 }

@@ -121,10 +121,11 @@ public sealed class CitySaveFileTests
     }
 
     [Fact]
-    public void Without_a_file_the_start_logs_the_load_error_and_writes_nothing()
+    public void Without_a_file_the_start_says_a_new_city_begins_and_writes_nothing()
     {
         using var city = new CityFixture();
-        Assert.Equal(1, EngineLog.Count("Error when loading the file ", LogLevel.Error));
+        Assert.Equal(1, EngineLog.Count("No saved city: starting a new one", LogLevel.Info));
+        Assert.Equal(0, EngineLog.ErrorCount);
         Assert.Empty(city.Placement.structureDictionary);
         Assert.False(File.Exists(city.SavePath));
     }
@@ -180,6 +181,9 @@ public sealed class CitySaveFileTests
         { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":7,\"buildingType\":2,\"level\":1}", "uses template 7" },
         { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":-1,\"buildingType\":4,\"level\":1}", "uses template -1" },
         { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":0,\"buildingType\":12,\"level\":1}", "unknown building type 12" },
+        // The two kinds at either end of the built ones cover no cell and are never stored.
+        { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":0,\"buildingType\":0,\"level\":1}", "unknown building type 0" },
+        { "{\"position\":{\"x\":9,\"y\":0,\"z\":9},\"buildingPrefabindex\":0,\"buildingType\":8,\"level\":1}", "unknown building type 8" },
         { "{\"position\":{\"x\":49,\"y\":0,\"z\":9},\"buildingPrefabindex\":0,\"buildingType\":6,\"level\":1}", "lies outside" },
         { "{\"position\":{\"x\":-3,\"y\":0,\"z\":9},\"buildingPrefabindex\":-1,\"buildingType\":1,\"level\":1}", "lies outside" },
         { "{\"position\":{\"x\":1,\"y\":0,\"z\":1},\"buildingPrefabindex\":0,\"buildingType\":2,\"level\":1}", "overlaps" },
