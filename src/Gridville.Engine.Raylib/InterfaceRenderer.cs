@@ -34,6 +34,7 @@ sealed class InterfaceRenderer : IDisposable
                 case UIDrawKind.Outline: Frame(r, cmd.thickness, cmd.cornerRadius, color); break;
                 case UIDrawKind.Sprite: DrawSprite(cmd.sprite!, r, cmd.color); break;
                 case UIDrawKind.Text: DrawText(cmd.text!, r, cmd.fontSize, cmd.alignment, color); break;
+                case UIDrawKind.Polyline: DrawPolyline(cmd.points!, cmd.thickness, h, color); break;
             }
         }
     }
@@ -78,6 +79,23 @@ sealed class InterfaceRenderer : IDisposable
         RL.DrawRing(new Vector2(x1 - rad, y0 + rad), inner, rad, 270, 360, seg, color);
         RL.DrawRing(new Vector2(x1 - rad, y1 - rad), inner, rad, 0, 90, seg, color);
         RL.DrawRing(new Vector2(x0 + rad, y1 - rad), inner, rad, 90, 180, seg, color);
+    }
+
+    static void DrawPolyline(Vector2[] points, float thickness, float screenHeight, RlColor color)
+    {
+        if (points.Length == 1)
+        {
+            RL.DrawCircleV(new Vector2(points[0].X, screenHeight - points[0].Y), thickness, color);
+            return;
+        }
+        for (int i = 1; i < points.Length; i++)
+        {
+            var a = new Vector2(points[i - 1].X, screenHeight - points[i - 1].Y);
+            var b = new Vector2(points[i].X, screenHeight - points[i].Y);
+            RL.DrawLineEx(a, b, thickness, color);
+            // Round joints, so steep turns do not leave notches.
+            if (i < points.Length - 1) RL.DrawCircleV(b, thickness * 0.5f, color);
+        }
     }
 
     static void DrawSprite(Sprite sprite, Rectangle r, Color tint)

@@ -17,6 +17,8 @@ public enum UIDrawKind
     /// the block centred vertically. Text may overflow the rect; no clipping is asked for.
     /// </summary>
     Text,
+    /// <summary>A line through <see cref="UIDrawCommand.points"/> (screen pixels, y up), <see cref="UIDrawCommand.thickness"/> pixels wide, in <see cref="UIDrawCommand.color"/>.</summary>
+    Polyline,
 }
 
 /// <summary>
@@ -41,6 +43,8 @@ public readonly record struct UIDrawCommand
     public float fontSize { get; init; }
     /// <summary>Text: horizontal alignment inside the rect.</summary>
     public TextAlign alignment { get; init; }
+    /// <summary>Polyline: its points, in order.</summary>
+    public System.Numerics.Vector2[]? points { get; init; }
     /// <summary>The object that produced the command (for debugging and tests).</summary>
     public GameObject source { get; init; }
 }
@@ -99,6 +103,9 @@ public static class UIRenderer
                     if (bar.value > 0 && fill.a > 0)
                         cmds.Add(new UIDrawCommand { kind = UIDrawKind.Rect, rect = fillRect, color = fill, cornerRadius = Radius(r, fillRect), source = n.go });
                     break;
+                case LineChart chart when hasArea:
+                    AddChart(chart, n, cmds, Final);
+                    break;
                 case Label label:
                     var tc = Final(label.color);
                     if (string.IsNullOrEmpty(label.text) || tc.a <= 0 || label.fontSize <= 0) break;
@@ -130,6 +137,27 @@ public static class UIRenderer
                 kind = UIDrawKind.Outline, rect = outer, color = o.effectColor, thickness = thickness,
                 cornerRadius = inner > 0 ? Radius(inner + thickness, outer) : 0, source = n.go,
             });
+        }
+    }
+
+    static void AddChart(LineChart chart, UITree.Node n, List<UIDrawCommand> cmds, Func<Color, Color> final)
+    {
+        var r = n.rect;
+        float px = MathF.Max(1f, n.scale);
+        foreach (float tick in chart.yTicks)
+        {
+            var a = chart.Map(new System.Numerics.Vector2(chart.xMin, tick), r);
+            cmds.Add(new UIDrawCommand { kind = UIDrawKind.Rect, rect = new ScreenRect(r.x, a.Y - px * 0.5f, r.width, px), color = final(chart.tickColor), source = n.go });
+        }
+        var axis = final(chart.axisColor);
+        cmds.Add(new UIDrawCommand { kind = UIDrawKind.Rect, rect = new ScreenRect(r.x - px, r.y - px, px * 2, r.height + px), color = axis, source = n.go });
+        cmds.Add(new UIDrawCommand { kind = UIDrawKind.Rect, rect = new ScreenRect(r.x - px, r.y - px, r.width + px, px * 2), color = axis, source = n.go });
+        foreach (var s in chart.series)
+        {
+            if (s.points.Count == 0) continue;
+            var points = new System.Numerics.Vector2[s.points.Count];
+            for (int i = 0; i < points.Length; i++) points[i] = chart.Map(s.points[i], r);
+            cmds.Add(new UIDrawCommand { kind = UIDrawKind.Polyline, rect = r, points = points, thickness = chart.lineWidth * n.scale, color = final(s.color), source = n.go });
         }
     }
 

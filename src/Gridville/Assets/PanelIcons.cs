@@ -44,4 +44,19 @@ internal static class PanelIcons
         }
         return s.Circle(0.5f, 0.5f, 0.33f, Light).Circle(0.5f, 0.5f, 0.13f, Color.Bytes(60, 66, 80));
     }
+
+    /// <summary>A check mark.</summary>
+    public static Sprite Tick()
+    {
+        var s = new Sprite("Tick");
+        void Stroke(Vector2 a, Vector2 b, float w)
+        {
+            var d = Vector2.Normalize(b - a);
+            var n = new Vector2(-d.Y, d.X) * (w / 2);
+            s.Triangle(a + n, b + n, b - n, Light).Triangle(a + n, b - n, a - n, Light);
+        }
+        Stroke(new Vector2(0.16f, 0.52f), new Vector2(0.42f, 0.24f), 0.16f);
+        Stroke(new Vector2(0.36f, 0.24f), new Vector2(0.86f, 0.8f), 0.16f);
+        return s;
+    }
 }

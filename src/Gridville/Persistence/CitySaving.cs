@@ -231,6 +231,7 @@ public sealed class CitySaving
     public void Reset(int? mapSize = null)
     {
         Game.PlayerPreferences.KeepAcross(EncryptedPlayerPrefs.DeleteAll);
+        World.Current.FindObjectOfType<Game.StatisticsRecorder>()?.Forget();
         _saveSystem?.DeleteAllData();
         // A size other than a first start's is kept with the new, empty city, so the scene built next
         // reads it like any saved city's.

@@ -46,6 +46,8 @@ public sealed class CityObjects : Component
     public GameSettings Settings = null!;
     public SidePanels Panels = null!;
     public WelcomeCard Welcome = null!;
+    public StatisticsRecorder Statistics = null!;
+    public Goals Goals = null!;
 
     /// <summary>The city scene standing in the world, or null when another scene (or none) is loaded.</summary>
     public static CityObjects? In(World world) => world.FindObjectOfType<CityObjects>();

@@ -34,16 +34,26 @@ public static class SteeringControls
         var settingsButton = Side("settingsButton", PanelIcons.Gear(), null);
         var helpButton = Side("helpButton", null, "?");
 
+        var recorder = canvas.AddComponent<StatisticsRecorder>();
+        recorder.placementManager = city.PlacementManager;
+        recorder.resourcesManager = city.ResourcesManager;
+        var goals = canvas.AddComponent<Goals>();
+        goals.recorder = recorder;
+        (goals.toast, goals.toastText) = StatisticsPanel.BuildToast(canvas);
+        city.Statistics = recorder;
+        city.Goals = goals;
+
+        var (statsPanel, statsClose) = StatisticsPanel.Build(canvas, recorder, goals);
         var (settingsPanel, settingsClose) = SettingsPanel.Build(canvas, settings);
         var (helpPanel, helpClose) = HelpCard.BuildHelp(canvas);
 
         var panels = canvas.AddComponent<SidePanels>();
         panels.modalPanel = modalPanel;
+        panels.panels.Add(new SidePanels.Entry(statsPanel, statsButton, statsClose, Key.G));
         panels.panels.Add(new SidePanels.Entry(settingsPanel, settingsButton, settingsClose, Key.O));
         panels.panels.Add(new SidePanels.Entry(helpPanel, helpButton, helpClose, Key.F1));
         city.Panels = panels;
         city.Welcome = HelpCard.BuildWelcome(canvas);
-        _ = statsButton;
     }
 
     /// <summary>Tooltip texts of the side buttons, with their keys.</summary>
