@@ -9,8 +9,14 @@ public static class FullCity
 {
     public const int Structures = 2000;
 
-    /// <summary>Road rows every third row; the two rows between filled with houses, shops and factories, every tenth a big one.</summary>
-    public static void Build(CityObjects city, int structures = Structures)
+    /// <summary>Columns of road that join the rows in the connected variant, so every structure can reach every other.</summary>
+    static readonly int[] LinkColumns = { 5, 24, 44 };
+
+    /// <summary>
+    /// Road rows every third row; the two rows between filled with houses, shops and factories, every tenth a big one.
+    /// <paramref name="connected"/> adds three road columns across the rows, so agents can travel the whole city.
+    /// </summary>
+    public static void Build(CityObjects city, bool connected = false, int structures = Structures)
     {
         var roads = city.RoadManager;
         var builder = city.StructureManager;
@@ -23,6 +29,15 @@ public static class FullCity
                 roads.PlaceRoad(new Vector3Int(x, 0, z));
                 roads.FinishPlacingRoad();
             }
+        if (connected)
+            foreach (int x in LinkColumns)
+                for (int z = 0; z < placement.height; z++)
+                {
+                    if (z % 3 == 0) continue;
+                    roads.PlaceRoad(new Vector3Int(x, 0, z));
+                    roads.FinishPlacingRoad();
+                    count++;
+                }
         roads.SetFreeBuildingMode(false);
 
         var kinds = new[] { CellType.Residential, CellType.Industrial, CellType.Commercial };
@@ -30,23 +45,32 @@ public static class FullCity
         for (int z = 1; z + 1 < placement.height; z += 3)
             for (int x = 0; x < placement.width; x++)
             {
-                if (x % 10 == 0 && count < structures)
+                if (x % 10 == 0 && count < structures && FreeSquare(placement, x, z))
                 {
                     builder.PlaceLoadedStructure(new Vector3Int(x, 0, z), count % 2, bigKinds[count % 3], 1 + count % 3);
                     count++;
                     x++;
                     continue;
                 }
-                for (int dz = 0; dz < 2 && count < structures; dz++, count++)
-                    builder.PlaceLoadedStructure(new Vector3Int(x, 0, z + dz), count % 2, kinds[count % 3], 1);
+                for (int dz = 0; dz < 2 && count < structures; dz++)
+                {
+                    var cell = new Vector3Int(x, 0, z + dz);
+                    if (!placement.CheckIfPositionIsFree(cell)) continue;
+                    builder.PlaceLoadedStructure(cell, count % 2, kinds[count % 3], 1);
+                    count++;
+                }
             }
     }
+
+    static bool FreeSquare(PlacementManager placement, int x, int z) =>
+        placement.CheckIfPositionIsFree(new Vector3Int(x, 0, z)) && placement.CheckIfPositionIsFree(new Vector3Int(x + 1, 0, z))
+        && placement.CheckIfPositionIsFree(new Vector3Int(x, 0, z + 1)) && placement.CheckIfPositionIsFree(new Vector3Int(x + 1, 0, z + 1));
 
     /// <summary>
     /// Builds the city in a data folder and saves it there, so the game can open it (--data-dir). A folder that
     /// already holds a city of another map size (made by the game) is cleared and filled whole at that size.
     /// </summary>
-    public static string WriteSave(string dataDir)
+    public static string WriteSave(string dataDir, bool connected = false)
     {
         Directory.CreateDirectory(dataDir);
         Application.persistentDataPath = dataDir;
@@ -60,7 +84,7 @@ public static class FullCity
         var placement = city.PlacementManager;
         placement.ClearGrid();
         world.Step(1 / 60f);
-        Build(city, placement.width == 50 && placement.height == 50 ? Structures : int.MaxValue);
+        Build(city, connected, placement.width == 50 && placement.height == 50 ? Structures : int.MaxValue);
         city.GameManager.SaveGame();
         PlayerPrefs.Reopen();
         return city.SaveSystem.FilePath;

@@ -1,10 +1,16 @@
 using BenchmarkDotNet.Running;
 using Gridville.Benchmarks;
 
-// "write-full-city DIR" saves the benchmarks' full city into DIR for the game's --data-dir.
-if (args is ["write-full-city", var dir])
+// "write-full-city DIR [connected]" saves the benchmarks' full city into DIR for the game's --data-dir.
+if (args is ["write-full-city", var dir, ..])
 {
-    Console.WriteLine(FullCity.WriteSave(dir));
+    Console.WriteLine(FullCity.WriteSave(dir, args.Length > 2 && args[2] == "connected"));
+    return;
+}
+// "spawn-frames [SECONDS]" prints the frame times of spawning cycles in the connected full city.
+if (args is ["spawn-frames", ..])
+{
+    SpawningFrames.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

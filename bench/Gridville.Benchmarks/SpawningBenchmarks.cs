@@ -30,7 +30,7 @@ public class SpawningBenchmarks
         GameBootstrap.RegisterScenes(_world);
         _world.LoadSceneNow(CityScene.Name);
         _world.Step(1 / 60f);
-        FullCity.Build(CityObjects.In(_world)!);
+        FullCity.Build(CityObjects.In(_world)!, connected: true);
         _director = EngineObject.FindObjectOfType<AiDirector>()!;
         _director.isTrafficSpawnEnabled = false;
         _world.Step(1 / 60f);

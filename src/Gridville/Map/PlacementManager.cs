@@ -27,6 +27,9 @@ public sealed class PlacementManager : Component
     public Dictionary<Vector3Int, StructureModel> temporaryRoadobjects = new();
     public Dictionary<Vector3Int, StructureModel> structureDictionary = new();
 
+    /// <summary>Grows with every change of the map (placing, selling, swapping a model, clearing); caches of routes compare it.</summary>
+    public int MapVersion { get; private set; }
+
     const string NatureLayer = "Nature";
 
     public override void Start()
@@ -67,6 +70,7 @@ public sealed class PlacementManager : Component
 
     public void PlaceObjectOnTheMap(Vector3Int position, ModelTemplate structurePrefab, CellType type, int price, int width, int height, int buildingPrefabIndex, int level)
     {
+        MapVersion++;
         // A free placement (the city being rebuilt from its file) leaves the wallet alone: paying 0 would
         // rewrite and flush the money entry once per loaded structure.
         if (price != 0 && resourcesManager != null && !resourcesManager.TryToPayFor(price)) return;
@@ -110,6 +114,9 @@ public sealed class PlacementManager : Component
         return structureModel;
     }
 
+    /// <summary>The first road cell beside a structure of <paramref name="size"/> cells standing at <paramref name="position"/>, the one placing would attach it to.</summary>
+    public Vector3Int? RoadBeside(Vector3Int position, int size) => GetNearestRoad(position, size, size);
+
     private Vector3Int? GetNearestRoad(Vector3Int position, int width, int height)
     {
         for (int i = 0; i < width; i++)
@@ -135,10 +142,46 @@ public sealed class PlacementManager : Component
         foreach (var hit in hits) Destroy(hit.collider.gameObject);
     }
 
+    // ---- roads from the city file ---------------------------------------------------
+
+    readonly List<StructureModel> _unshapedRoads = new();
+
+    /// <summary>
+    /// A road tile of a city being loaded. The cell is a road at once, so structures placed after it find it,
+    /// and it takes its place in the registry; its model is made by <see cref="ShapeLoadedRoads"/> once every
+    /// record is in, in the shape its final neighbours give, instead of being re-made as each neighbour arrives.
+    /// </summary>
+    public void PlaceLoadedRoad(Vector3Int position)
+    {
+        var structure = new GameObject(CellType.Road.ToString());
+        structure.transform.SetParent(transform, false);
+        structure.transform.localPosition = position.ToVector3();
+        var model = structure.AddComponent<StructureModel>();
+        placementGrid[position.x, position.z] = CellType.Road;
+        structureDictionary.Add(position, model);
+        DestroyNatureAt(position);
+        _unshapedRoads.Add(model);
+    }
+
+    /// <summary>Gives every road placed by <see cref="PlaceLoadedRoad"/> its one model, as the road tool would have left it.</summary>
+    public void ShapeLoadedRoads(RoadFixer fixer)
+    {
+        foreach (var road in _unshapedRoads)
+        {
+            if (road.IsMissing()) continue;
+            var cell = Vector3Int.RoundToInt(road.transform.localPosition);
+            var (piece, turn) = fixer.ShapeFor(GetNeighbourTypesFor(cell));
+            road.CreateModel(piece, -1, CellType.Road, 1);
+            if (turn is { } t) road.TurnModel(t);
+        }
+        _unshapedRoads.Clear();
+    }
+
     // ---- temporary roads -------------------------------------------------------------
 
     public void PlaceTemporaryStructure(Vector3Int position, ModelTemplate structurePrefab, CellType type, int buildingPrefabindex)
     {
+        MapVersion++;
         placementGrid[position.x, position.z] = type;
         var structure = CreateANewStructureModel(position, structurePrefab, type, buildingPrefabindex, 1);
         temporaryRoadobjects.Add(position, structure);
@@ -146,6 +189,7 @@ public sealed class PlacementManager : Component
 
     public void RemoveAllTemporaryStructures()
     {
+        MapVersion++;
         foreach (var structure in temporaryRoadobjects.Values)
         {
             var cell = Vector3Int.RoundToInt(structure.transform.position);
@@ -157,6 +201,7 @@ public sealed class PlacementManager : Component
 
     public void AddtemporaryStructuresToStructureDictionary()
     {
+        MapVersion++;
         foreach (var (position, structure) in temporaryRoadobjects)
         {
             structureDictionary.Add(position, structure);
@@ -167,6 +212,7 @@ public sealed class PlacementManager : Component
 
     public void ModifyStructureModel(Vector3Int position, ModelTemplate newModel, Quaternion rotation)
     {
+        MapVersion++;
         if (temporaryRoadobjects.TryGetValue(position, out var temporary))
             temporary.SwapModel(newModel, rotation);
         else if (structureDictionary.TryGetValue(position, out var structure))
@@ -210,6 +256,7 @@ public sealed class PlacementManager : Component
 
     public void ClearGrid()
     {
+        MapVersion++;
         placementGrid = new Grid(width, height);
         foreach (var structure in structureDictionary.Values) Destroy(structure.gameObject);
         structureDictionary.Clear();
@@ -220,6 +267,7 @@ public sealed class PlacementManager : Component
     public void SellObjectFromTheMap(Vector3Int position)
     {
         if (!structureDictionary.TryGetValue(position, out var structure)) return;
+        MapVersion++;
         var kind = structure.BuildingType;
         // Empty, None and unknown kinds cover nothing and are not for sale.
         int size = kind.Footprint();

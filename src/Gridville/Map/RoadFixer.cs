@@ -24,74 +24,43 @@ public sealed class RoadFixer : Component
 
     public void FixRoadAtPosition(PlacementManager placementManager, Vector3Int temporaryPosition)
     {
-        var result = placementManager.GetNeighbourTypesFor(temporaryPosition);
-        int roadCount = 0;
-        foreach (var type in result)
-            if (type == CellType.Road) roadCount++;
-
-        if (roadCount == 0 || roadCount == 1)
-        {
-            CreateDeadEnd(placementManager, result, temporaryPosition);
-        }
-        else if (roadCount == 2)
-        {
-            if (CreateStraightRoad(placementManager, result, temporaryPosition)) return;
-            CreateCorner(placementManager, result, temporaryPosition);
-        }
-        else if (roadCount == 3)
-        {
-            Create3Way(placementManager, result, temporaryPosition);
-        }
-        else
-        {
-            Create4Way(placementManager, result, temporaryPosition);
-        }
-    }
-
-    static bool IsRoad(CellType[] result, int side) => result[side] == CellType.Road;
-
-    private void CreateDeadEnd(PlacementManager placementManager, CellType[] result, Vector3Int position)
-    {
+        var (piece, turn) = ShapeFor(placementManager.GetNeighbourTypesFor(temporaryPosition));
         // With no road neighbour the tile keeps the model it was created with.
-        if (IsRoad(result, PlusZ)) placementManager.ModifyStructureModel(position, deadEnd, Turn270);
-        else if (IsRoad(result, PlusX)) placementManager.ModifyStructureModel(position, deadEnd, Turn0);
-        else if (IsRoad(result, MinusZ)) placementManager.ModifyStructureModel(position, deadEnd, Turn90);
-        else if (IsRoad(result, MinusX)) placementManager.ModifyStructureModel(position, deadEnd, Turn180);
+        if (turn is { } t) placementManager.ModifyStructureModel(temporaryPosition, piece, t);
     }
 
-    private bool CreateStraightRoad(PlacementManager placementManager, CellType[] result, Vector3Int position)
+    /// <summary>
+    /// The piece and quarter turn for a tile whose neighbours (-x, +z, +x, -z) are these; no turn for a tile
+    /// with no road beside it, which keeps the piece it was built with (a dead end, as built).
+    /// </summary>
+    public (ModelTemplate Piece, Quaternion? Turn) ShapeFor(CellType[] neighbours)
     {
-        if (IsRoad(result, MinusX) && IsRoad(result, PlusX))
+        bool minusX = neighbours[MinusX] == CellType.Road, plusZ = neighbours[PlusZ] == CellType.Road;
+        bool plusX = neighbours[PlusX] == CellType.Road, minusZ = neighbours[MinusZ] == CellType.Road;
+        int roads = (minusX ? 1 : 0) + (plusZ ? 1 : 0) + (plusX ? 1 : 0) + (minusZ ? 1 : 0);
+        switch (roads)
         {
-            placementManager.ModifyStructureModel(position, roadStraight, Turn0);
-            return true;
+            case 0:
+                return (deadEnd, null);
+            case 1:
+                if (plusZ) return (deadEnd, Turn270);
+                if (plusX) return (deadEnd, Turn0);
+                if (minusZ) return (deadEnd, Turn90);
+                return (deadEnd, Turn180);
+            case 2:
+                if (minusX && plusX) return (roadStraight, Turn0);
+                if (plusZ && minusZ) return (roadStraight, Turn90);
+                if (plusZ && plusX) return (corner, Turn90);
+                if (plusX && minusZ) return (corner, Turn180);
+                if (minusZ && minusX) return (corner, Turn270);
+                return (corner, Turn0);
+            case 3:
+                if (!minusX) return (threeWay, Turn0);
+                if (!plusZ) return (threeWay, Turn90);
+                if (!plusX) return (threeWay, Turn180);
+                return (threeWay, Turn270);
+            default:
+                return (fourWay, Turn0);
         }
-        if (IsRoad(result, PlusZ) && IsRoad(result, MinusZ))
-        {
-            placementManager.ModifyStructureModel(position, roadStraight, Turn90);
-            return true;
-        }
-        return false;
-    }
-
-    private void CreateCorner(PlacementManager placementManager, CellType[] result, Vector3Int position)
-    {
-        if (IsRoad(result, PlusZ) && IsRoad(result, PlusX)) placementManager.ModifyStructureModel(position, corner, Turn90);
-        else if (IsRoad(result, PlusX) && IsRoad(result, MinusZ)) placementManager.ModifyStructureModel(position, corner, Turn180);
-        else if (IsRoad(result, MinusZ) && IsRoad(result, MinusX)) placementManager.ModifyStructureModel(position, corner, Turn270);
-        else if (IsRoad(result, MinusX) && IsRoad(result, PlusZ)) placementManager.ModifyStructureModel(position, corner, Turn0);
-    }
-
-    private void Create3Way(PlacementManager placementManager, CellType[] result, Vector3Int position)
-    {
-        if (!IsRoad(result, MinusX)) placementManager.ModifyStructureModel(position, threeWay, Turn0);
-        else if (!IsRoad(result, PlusZ)) placementManager.ModifyStructureModel(position, threeWay, Turn90);
-        else if (!IsRoad(result, PlusX)) placementManager.ModifyStructureModel(position, threeWay, Turn180);
-        else if (!IsRoad(result, MinusZ)) placementManager.ModifyStructureModel(position, threeWay, Turn270);
-    }
-
-    private void Create4Way(PlacementManager placementManager, CellType[] result, Vector3Int position)
-    {
-        placementManager.ModifyStructureModel(position, fourWay, Turn0);
     }
 }

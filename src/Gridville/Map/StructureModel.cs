@@ -7,8 +7,8 @@ namespace Gridville.Map;
 /// One placed road tile or zoned structure: what the cell holds, which look of its kind it wears,
 /// its level, and the road cell it uses. The visible model is the object's one child.
 /// </summary>
-/// <remarks>Partial: the traffic queries on the model's markers live beside the traffic code.</remarks>
-public partial class StructureModel : Component, INeedingRoad
+/// <remarks>The traffic's questions to a road cell's markers are extension methods beside the traffic code.</remarks>
+public class StructureModel : Component, INeedingRoad
 {
     private float yHeight;
 
@@ -28,6 +28,15 @@ public partial class StructureModel : Component, INeedingRoad
         BuildingType = buildingType;
         BuildingPrefabIndex = buildingPrefabIndex;
         Level = level;
+    }
+
+    /// <summary>Stands the model as <see cref="SwapModel"/> would have it, turned by <paramref name="rotation"/>.</summary>
+    public void TurnModel(Quaternion rotation)
+    {
+        if (transform.childCount == 0) return;
+        var model = transform.GetChild(0);
+        model.localPosition = new Vector3(0, yHeight, 0);
+        model.localRotation = rotation;
     }
 
     public virtual void SwapModel(ModelTemplate model, Quaternion rotation)

@@ -92,6 +92,7 @@ public sealed class CitySaving
         }
         finally
         {
+            _structureManager.placementManager.ShapeLoadedRoads(_roadManager.roadFixer);
             _roadManager.SetFreeBuildingMode(false);
         }
         if (warnings.Total > 0) KeepPartlyRead(saveSystem, warnings.Total);
@@ -204,8 +205,7 @@ public sealed class CitySaving
 
         if (type == CellType.Road)
         {
-            _roadManager.PlaceRoad(cell);
-            _roadManager.FinishPlacingRoad();
+            placement.PlaceLoadedRoad(cell);
             return;
         }
 

@@ -5,13 +5,17 @@ namespace Gridville.Traffic;
 
 /// <summary>
 /// A small directed graph of world positions with an A* search. Vertices are keyed by identity
-/// and kept in insertion order; lookups by position are linear scans (graphs hold tens of vertices).
+/// and kept in insertion order. Lookups by position go through an index of 0.01-unit buckets, so
+/// building a graph of a long route stays linear; among vertices near a position the first added wins.
 /// </summary>
 public sealed class AdjacencyGraph
 {
     const float SameSpotSquared = 0.0001f;
+    // Bucket edge of the position index; markers stand a tenth of a unit apart or more, so a bucket holds a few.
+    const float BucketSize = 0.25f;
 
     readonly OrderedDictionary<Vertex, List<Vertex>> adjacencyDictionary = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(int x, int y, int z), List<Vertex>> buckets = new();
 
     /// <summary>Adds a vertex at <paramref name="position"/>; returns null (not the existing vertex) when the spot is taken.</summary>
     public Vertex? AddVertex(Vector3 position)
@@ -24,17 +28,61 @@ public sealed class AdjacencyGraph
 
     internal void AddVertex(Vertex v)
     {
-        adjacencyDictionary.TryAdd(v, new List<Vertex>());
+        if (!adjacencyDictionary.TryAdd(v, new List<Vertex>())) return;
+        var key = BucketOf(v.Position);
+        if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<Vertex>(1);
+        list.Add(v);
     }
 
+    /// <summary>The first vertex, in insertion order, within 0.01 of <paramref name="position"/>.</summary>
+    /// <remarks>Vertices are indexed where they were added; the graph's vertices are not moved afterwards.</remarks>
     internal Vertex? GetVertexAt(Vector3 position)
     {
-        foreach (var vertex in adjacencyDictionary.Keys)
-        {
-            if (CompareVertices(position, vertex.Position)) return vertex;
-        }
-        return null;
+        var (x0, x1) = Span(position.X);
+        var (y0, y1) = Span(position.Y);
+        var (z0, z1) = Span(position.Z);
+        Vertex? best = null;
+        int bestOrder = -1;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!buckets.TryGetValue((x, y, z), out var list)) continue;
+                    foreach (var vertex in list)
+                    {
+                        if (!CompareVertices(position, vertex.Position)) continue;
+                        if (best == null)
+                        {
+                            best = vertex;
+                            continue;
+                        }
+                        // Several vertices within reach (possible when added through the vertex overload): the earliest wins.
+                        if (bestOrder < 0) bestOrder = adjacencyDictionary.IndexOf(best);
+                        int order = adjacencyDictionary.IndexOf(vertex);
+                        if (order < bestOrder)
+                        {
+                            best = vertex;
+                            bestOrder = order;
+                        }
+                    }
+                }
+        return best;
     }
+
+    // Buckets are much wider than the 0.01 of a match, so a lookup reads the neighbouring bucket of an
+    // axis only when the position lies that close to the bucket's edge (with a little room for rounding).
+    const float EdgeRoom = 0.011f;
+
+    static (int first, int last) Span(float value)
+    {
+        float scaled = value / BucketSize;
+        int bucket = (int)MathF.Floor(scaled);
+        float inside = (scaled - bucket) * BucketSize;
+        return (inside < EdgeRoom ? bucket - 1 : bucket, BucketSize - inside < EdgeRoom ? bucket + 1 : bucket);
+    }
+
+    static (int, int, int) BucketOf(Vector3 p) =>
+        ((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Y / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
 
     internal static bool CompareVertices(Vector3 position1, Vector3 position2) =>
         Vector3.DistanceSquared(position1, position2) < SameSpotSquared;
@@ -90,7 +138,13 @@ public sealed class AdjacencyGraph
         return vertex == null ? null : adjacencyDictionary[vertex];
     }
 
-    public void ClearGraph() => adjacencyDictionary.Clear();
+    public void ClearGraph()
+    {
+        adjacencyDictionary.Clear();
+        buckets.Clear();
+    }
+
+    public int VertexCount => adjacencyDictionary.Count;
 
     public IEnumerable<Vertex> GetVertices() => adjacencyDictionary.Keys;
 
@@ -110,6 +164,13 @@ public sealed class AdjacencyGraph
     /// <paramref name="endPosition"/>. Every edge costs 1; the estimate is the x/z Manhattan distance.
     /// Returns the vertices' positions from start to end, or an empty list when the end is unreachable.
     /// </summary>
+    /// <remarks>
+    /// The open list behaves as a plain list scanned from the front: a vertex may be listed several times,
+    /// every copy carries the vertex's current priority, the next vertex is the first listed entry with the
+    /// smallest priority, and expanding a vertex removes only its first copy. A heap keyed by (current
+    /// priority, earliest remaining listing) makes the same choices; keys that no longer describe their
+    /// vertex are skipped when popped. There is no closed set: a vertex reached more cheaply is expanded again.
+    /// </remarks>
     /// <exception cref="InvalidOperationException">A position matches no vertex of the graph.</exception>
     public static List<Vector3> AStarSearch(AdjacencyGraph graph, Vector3 startPosition, Vector3 endPosition)
     {
@@ -121,33 +182,84 @@ public sealed class AdjacencyGraph
         Vertex endVertex = graph.GetVertexAt(endPosition)
             ?? throw new InvalidOperationException($"End position {Vertex.Format(endPosition)} is not a vertex of the graph");
 
-        var openList = new List<Vertex> { startVertex };
-        var priorityMap = new Dictionary<Vertex, float>(ReferenceEqualityComparer.Instance) { [startVertex] = 0f };
-        var costMap = new Dictionary<Vertex, float>(ReferenceEqualityComparer.Instance) { [startVertex] = 0f };
-        var parentMap = new Dictionary<Vertex, Vertex?>(ReferenceEqualityComparer.Instance) { [startVertex] = null };
+        var states = new Dictionary<Vertex, SearchState>(ReferenceEqualityComparer.Instance);
+        var listings = new List<int> { 0 }; // listing n -> the next listing of the same vertex; 0 is "none"
+        var open = new PriorityQueue<Vertex, (float priority, int listing)>(OpenOrder.Instance);
 
-        // No closed set: a vertex reached more cheaply is expanded again, and duplicates in the open list stay.
-        while (openList.Count > 0)
+        var start = new SearchState { Cost = 0f, Priority = 0f, Parent = null };
+        List(ref start, listings);
+        states[startVertex] = start;
+        open.Enqueue(startVertex, (start.Priority, start.Head));
+
+        while (open.TryDequeue(out var current, out var key))
         {
-            Vertex current = GetClosestVertex(openList, priorityMap);
-            openList.RemoveAt(openList.FindIndex(v => v.Equals(current)));
+            var state = states[current];
+            if (state.Head != key.listing || state.Priority != key.priority) continue;
 
-            if (current.Equals(endVertex)) return GeneratePath(parentMap, current);
+            // Take out the first copy; the remaining copies rank by the next one.
+            state.Head = listings[state.Head];
+            if (state.Head == 0) state.Tail = 0;
+            else open.Enqueue(current, (state.Priority, state.Head));
+            states[current] = state;
 
+            if (current.Equals(endVertex)) return Path(states, current);
+
+            float newCost = state.Cost + 1f;
             foreach (Vertex neighbour in graph.GetConnectedVerticesTo(current) ?? [])
             {
-                float newCost = costMap[current] + 1f;
-                if (!costMap.TryGetValue(neighbour, out float oldCost) || newCost < oldCost)
-                {
-                    costMap[neighbour] = newCost;
-                    float estimate = ManhattanDiscance(endVertex, neighbour);
-                    openList.Add(neighbour);
-                    priorityMap[neighbour] = newCost + estimate;
-                    parentMap[neighbour] = current;
-                }
+                bool known = states.TryGetValue(neighbour, out var next);
+                if (known && !(newCost < next.Cost)) continue;
+                next.Cost = newCost;
+                List(ref next, listings);
+                next.Priority = newCost + ManhattanDiscance(endVertex, neighbour);
+                next.Parent = current;
+                states[neighbour] = next;
+                open.Enqueue(neighbour, (next.Priority, next.Head));
             }
         }
         return path;
+    }
+
+    struct SearchState
+    {
+        public float Cost;
+        public float Priority;
+        public Vertex? Parent;
+        public int Head; // earliest remaining listing, 0 when not listed
+        public int Tail; // latest listing
+    }
+
+    static void List(ref SearchState state, List<int> listings)
+    {
+        int listing = listings.Count;
+        listings.Add(0);
+        if (state.Tail != 0) listings[state.Tail] = listing;
+        else state.Head = listing;
+        state.Tail = listing;
+    }
+
+    static List<Vector3> Path(Dictionary<Vertex, SearchState> states, Vertex end)
+    {
+        var path = new List<Vector3>();
+        for (Vertex? v = end; v != null; v = states[v].Parent)
+        {
+            if (path.Count > states.Count)
+                throw new InvalidOperationException($"The parent chain has a cycle through {v}");
+            path.Add(v.Position);
+        }
+        path.Reverse();
+        return path;
+    }
+
+    sealed class OpenOrder : IComparer<(float priority, int listing)>
+    {
+        public static readonly OpenOrder Instance = new();
+        // Listing numbers are unique, so no two live keys tie.
+        public int Compare((float priority, int listing) a, (float priority, int listing) b)
+        {
+            int byPriority = a.priority.CompareTo(b.priority);
+            return byPriority != 0 ? byPriority : a.listing.CompareTo(b.listing);
+        }
     }
 
     /// <summary>The element with the smallest value; ties go to the one that comes first in the list.</summary>

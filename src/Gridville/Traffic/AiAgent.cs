@@ -40,7 +40,8 @@ public sealed class AiAgent : Component
 
     public override void Start()
     {
-        pathVisualizer = FindObjectOfType<PathVisualizer>();
+        // The director hands over the visualiser it found; a scene-wide search per pedestrian is dear in a big city.
+        if (pathVisualizer.IsMissing()) pathVisualizer = FindObjectOfType<PathVisualizer>();
         pathColor = GameRandom.ColorHSV(0f, 1f, 0f, 1f, 0f, 1f).WithAlpha(1f);
     }
 

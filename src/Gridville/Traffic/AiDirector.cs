@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Gridville.Engine;
 using Gridville.Map;
@@ -10,9 +9,23 @@ namespace Gridville.Traffic;
 /// The traffic director. Every <see cref="intervalInSec"/> seconds each zoned structure sends a pedestrian
 /// to a random structure of its kind and each residential structure a car to a random industrial one.
 /// Routes are searched on graphs built from the markers of the road cells between the two structures.
+/// A cycle makes at most <see cref="RequestsPerFrame"/> requests and <see cref="WorkPerFrame"/>
+/// of searching in a frame and goes on in the next frames, so a big city never stalls a frame; the shares
+/// are counts, not times, so a seed gives the same agents on every run.
 /// </summary>
 public sealed class AiDirector : Component, IStatsSource
 {
+    /// <summary>Requests (one agent each, or a skip) per frame of a spawning cycle.</summary>
+    public const int RequestsPerFrame = 40;
+
+    /// <summary>
+    /// Work per frame of a spawning cycle, counted as <see cref="SearchWork"/> per search (a cell path, or a
+    /// route on a marker graph) and 1 per road cell whose markers are read for the first time. Routes already
+    /// known cost almost nothing; a search across the full 50x50 city costs up to about half a millisecond.
+    /// </summary>
+    public const int WorkPerFrame = 64;
+    public const int SearchWork = 4;
+
     public bool isTrafficSpawnEnabled;
     public float intervalInSec;
     public float pedestrianSpawnY;
@@ -26,7 +39,19 @@ public sealed class AiDirector : Component, IStatsSource
     static readonly Color CarPathColor = new(1, 0, 1, 1);
     static readonly Color GraphColor = new(1, 0, 0, 1);
 
+    readonly RoadMarkerCache _markers = new();
+    readonly RouteCache _routes = new();
+    readonly RoadAccess _access = new();
+    PathVisualizer? _visualizer;
+    int _searches, _cellsReadBefore;
+
+    int FrameWork() => _searches * SearchWork + (_markers.CellsRead - _cellsReadBefore);
+    bool _visualizerSought;
+
     PlacementManager Placement => placementManager ?? throw new InvalidOperationException("The traffic director has no placement manager");
+
+    /// <summary>Routes served from the cache and routes worked out, since the director started.</summary>
+    public (int hits, int misses) RouteCacheUse => (_routes.Hits, _routes.Misses);
 
     public override void Start()
     {
@@ -37,32 +62,118 @@ public sealed class AiDirector : Component, IStatsSource
 
     public IEnumerator SpawnTraffic()
     {
-        yield return new WaitForSeconds(intervalInSec / 5f);
+        float begun = Time.time;
+        // The city is loaded by the next frame; warming up there keeps the cost inside loading.
+        yield return null;
+        try { WarmUp(); }
+        catch (Exception ex) { EngineLog.Debug("Traffic warm-up: " + ex.Message); }
+        yield return new WaitForSeconds(MathF.Max(0f, intervalInSec / 5f - (Time.time - begun)));
         while (isTrafficSpawnEnabled)
         {
-            try { SpawnAllAagents(); }
-            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
-            try { SpawnACar(); }
-            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
-            yield return new WaitForSeconds(intervalInSec);
+            float started = Time.time;
+            int requests = 0;
+            _searches = 0;
+            _cellsReadBefore = _markers.CellsRead;
+            foreach (var pass in new[] { PedestrianPass(), CarPass() })
+            {
+                while (true)
+                {
+                    bool more;
+                    try { more = pass.MoveNext(); }
+                    catch (Exception ex)
+                    {
+                        // Anything but a missing road ends the pass, as it always did; the next pass still runs.
+                        EngineLog.Error("Exception: " + ex);
+                        break;
+                    }
+                    if (!more) break;
+                    if (++requests < RequestsPerFrame && FrameWork() < WorkPerFrame) continue;
+                    yield return null;
+                    requests = 0;
+                    _searches = 0;
+                    _cellsReadBefore = _markers.CellsRead;
+                }
+            }
+            _access.WarnAboutSkipped();
+            // One cycle every interval, counted from the start of the cycle.
+            yield return new WaitForSeconds(MathF.Max(0f, intervalInSec - (Time.time - started)));
         }
+    }
+
+    /// <summary>
+    /// Works out one walk and one drive and makes (and at once removes) one pedestrian and one car, so the
+    /// first cycle does not pay for compiling that code. Draws nothing from the random generator, and the
+    /// agents are gone before they start, so the cycles that follow are the same as without it.
+    /// </summary>
+    void WarmUp()
+    {
+        var house = Placement.GetAllResidentials().FirstOrDefault(h => RoadAccess.HasRoadNow(Placement, h));
+        if (house == null) return;
+        var road = RoadAt(house.RoadPosition);
+        if (road.GetPedestrianSpawnMarker(house.transform.position) is { } walkFrom)
+            GetPedestrianPath(CachedCellPath(house.RoadPosition, house.RoadPosition), walkFrom.Position, road.GetNearestPedestrianMarkerTo(house.transform.position));
+        if (Placement.GetAllIndustrials().FirstOrDefault(f => RoadAccess.HasRoadNow(Placement, f)) is { } factory)
+            CarRoute(house, factory, out _);
+        if (pedestrianPrefabs.Length > 0) DestroyImmediate(Instantiate(pedestrianPrefabs[0], Vector3.Zero, Quaternion.Identity));
+        if (carPrefab != null) DestroyImmediate(Instantiate(carPrefab, Vector3.Zero, Quaternion.Identity));
+    }
+
+    /// <summary>One whole pedestrian pass at once: a pedestrian from every zoned structure.</summary>
+    public void SpawnAllAagents()
+    {
+        try { Drain(PedestrianPass()); }
+        finally { _access.WarnAboutSkipped(); }
+    }
+
+    /// <summary>One whole car pass at once: a car from every house.</summary>
+    public void SpawnACar()
+    {
+        try { Drain(CarPass()); }
+        finally { _access.WarnAboutSkipped(); }
+    }
+
+    static void Drain(IEnumerator pass)
+    {
+        while (pass.MoveNext()) { }
+    }
+
+    /// <summary>The cell paths and routes are kept while the map stays the same.</summary>
+    void ValidateCaches() => _routes.Validate(Placement.MapVersion);
+
+    /// <summary>At the start of a pass: caches checked, and the visualiser looked for again if it was missing.</summary>
+    void BeginPass()
+    {
+        ValidateCaches();
+        _visualizerSought = false;
     }
 
     // ---- pedestrians -----------------------------------------------------------------
 
-    public void SpawnAllAagents()
+    /// <summary>Three sweeps (houses, factories, shops); one step per start structure.</summary>
+    IEnumerator PedestrianPass()
     {
+        BeginPass();
         foreach (var house in Placement.GetAllResidentials())
+        {
             TrySpawningAnAgent(house, Placement.GetRandomResidentialStructure());
+            yield return null;
+        }
         foreach (var industry in Placement.GetAllIndustrials())
+        {
             TrySpawningAnAgent(industry, Placement.GetRandomIndustrialStructure());
+            yield return null;
+        }
         foreach (var shop in Placement.GetAllCommercials())
+        {
             TrySpawningAnAgent(shop, Placement.GetRandomCommercialStructure());
+            yield return null;
+        }
     }
 
     void TrySpawningAnAgent(StructureModel? startStructure, StructureModel? endStructure)
     {
         if (startStructure.IsMissing() || endStructure.IsMissing()) return;
+        if (!_access.HasRoad(Placement, startStructure!) | !_access.HasRoad(Placement, endStructure!)) return;
         var route = PedestrianRoute(startStructure!, endStructure!, out var startPosition, out var agentPrefab);
         // A pedestrian needs somewhere to walk to: no route, or a structure that drew itself.
         if (route.Count < 2) return;
@@ -70,6 +181,7 @@ public sealed class AiDirector : Component, IStatsSource
         var agent = Instantiate(agentPrefab, new Vector3(startPosition.X, pedestrianSpawnY, startPosition.Z), Quaternion.Identity);
         var ai = agent.GetComponent<AiAgent>()
             ?? throw new InvalidOperationException($"The pedestrian template {agentPrefab} has no AiAgent");
+        ai.pathVisualizer = Visualizer();
         ai.Initialize(route);
         TrafficStats.Spawned(ai, false, TrafficStats.FlatLength(route) / MathF.Max(ai.speed, 0.01f));
     }
@@ -77,6 +189,7 @@ public sealed class AiDirector : Component, IStatsSource
     /// <summary>The walking route between two structures (empty when their roads are not joined), its spawn point and the drawn look.</summary>
     internal List<Vector3> PedestrianRoute(StructureModel startStructure, StructureModel endStructure, out Vector3 startPosition, out ModelTemplate agentPrefab)
     {
+        ValidateCaches();
         var startRoad = startStructure.RoadPosition;
         var endRoad = endStructure.RoadPosition;
 
@@ -86,61 +199,41 @@ public sealed class AiDirector : Component, IStatsSource
         startPosition = spawnMarker.Position;
 
         agentPrefab = GetRandomPedestrian();
-        var path = GetCellPath(startRoad, endRoad);
+        var path = CachedCellPath(startRoad, endRoad);
         if (path.Count == 0) return new List<Vector3>();
-        return GetPedestrianPath(path, startPosition, endPosition);
+        var key = new RouteCache.RouteKey(false, startRoad, endRoad, startPosition, endPosition);
+        if (_routes.Route(key) is { } known) return known;
+        var route = GetPedestrianPath(path, startPosition, endPosition);
+        _routes.Store(key, route);
+        return route;
     }
 
     public ModelTemplate GetRandomPedestrian() => pedestrianPrefabs[GameRandom.Range(0, pedestrianPrefabs.Length)];
 
     public List<Vector3> GetPedestrianPath(List<Vector3Int> path, Vector3 startPosition, Vector3 endPosition)
     {
-        pedestrianGraph.ClearGraph();
-        CreatAPedestrianGraph(path);
+        _searches++;
+        _markers.BuildPedestrianGraph(pedestrianGraph, path, RoadAt);
         if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug(pedestrianGraph.ToString());
         return AdjacencyGraph.AStarSearch(pedestrianGraph, startPosition, endPosition);
     }
 
-    void CreatAPedestrianGraph(List<Vector3Int> path)
-    {
-        var tempDictionary = new List<(Marker marker, Vector3 linked)>();
-        for (int i = 0; i < path.Count; i++)
-        {
-            var markersList = RoadAt(path[i]).GetPedestrianMarkers();
-            bool limitedDistance = markersList.Count == 4;
-            tempDictionary.Clear();
-            foreach (var marker in markersList)
-            {
-                pedestrianGraph.AddVertex(marker.Position);
-                foreach (var adjacent in marker.GetAdjacentPositions())
-                    pedestrianGraph.AddEdge(marker.Position, adjacent);
-
-                if (marker.OpenForconnections && i + 1 < path.Count)
-                {
-                    var next = RoadAt(path[i + 1]).GetNearestPedestrianMarkerTo(marker.Position);
-                    if (limitedDistance) tempDictionary.Add((marker, next));
-                    else pedestrianGraph.AddEdge(marker.Position, next);
-                }
-            }
-            if (limitedDistance && tempDictionary.Count == 4)
-            {
-                foreach (var (marker, linked) in ByDistance(tempDictionary).Take(2))
-                    pedestrianGraph.AddEdge(marker.Position, linked);
-            }
-        }
-    }
-
     // ---- cars ------------------------------------------------------------------------
 
-    public void SpawnACar()
+    IEnumerator CarPass()
     {
+        BeginPass();
         foreach (var house in Placement.GetAllResidentials())
+        {
             TrySpawninACar(house, Placement.GetRandomIndustrialStructure());
+            yield return null;
+        }
     }
 
     void TrySpawninACar(StructureModel? startStructure, StructureModel? endStructure)
     {
         if (startStructure.IsMissing() || endStructure.IsMissing()) return;
+        if (!_access.HasRoad(Placement, startStructure!) | !_access.HasRoad(Placement, endStructure!)) return;
         var route = CarRoute(startStructure!, endStructure!, out var startPosition);
         if (route == null) return;
         carPath = route;
@@ -160,11 +253,12 @@ public sealed class AiDirector : Component, IStatsSource
     /// </summary>
     internal List<Vector3>? CarRoute(StructureModel startStructure, StructureModel endStructure, out Vector3 startPosition)
     {
+        ValidateCaches();
         startPosition = default;
         var startRoad = startStructure.RoadPosition;
         var endRoad = endStructure.RoadPosition;
 
-        var path = GetCellPath(startRoad, endRoad);
+        var path = CachedCellPath(startRoad, endRoad);
         if (path.Count < 2) return null;
 
         var startMarker = RoadAt(startRoad).GetCarSpawnMarker(path[1])
@@ -172,55 +266,22 @@ public sealed class AiDirector : Component, IStatsSource
         var endMarker = RoadAt(endRoad).GetCarEndMarker(path[^2])
             ?? throw new InvalidOperationException($"The road at {endRoad} has no car marker to end on");
         startPosition = startMarker.Position;
-        return GetCarPath(path, startMarker.Position, endMarker.Position);
+        var key = new RouteCache.RouteKey(true, startRoad, endRoad, startPosition, endMarker.Position);
+        if (_routes.Route(key) is { } known) return known;
+        var route = GetCarPath(path, startMarker.Position, endMarker.Position);
+        _routes.Store(key, route);
+        return route;
     }
 
     public List<Vector3> GetCarPath(List<Vector3Int> path, Vector3 startPosition, Vector3 endPosition)
     {
-        carGraph.ClearGraph();
-        CreatACarGraph(path);
+        _searches++;
+        _markers.BuildCarGraph(carGraph, path, RoadAt);
         if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug(carGraph.ToString());
         return AdjacencyGraph.AStarSearch(carGraph, startPosition, endPosition);
     }
 
-    void CreatACarGraph(List<Vector3Int> path)
-    {
-        var tempDictionary = new List<(Marker marker, Vector3 linked)>();
-        for (int i = 0; i < path.Count; i++)
-        {
-            var markersList = RoadAt(path[i]).GetCarMarkers();
-            bool limitedDistance = markersList.Count > 3;
-            tempDictionary.Clear();
-            foreach (var marker in markersList)
-            {
-                carGraph.AddVertex(marker.Position);
-                foreach (var adjacent in marker.adjacentMarkers)
-                    carGraph.AddEdge(marker.Position, adjacent.Position);
-
-                if (marker.OpenForconnections && i + 1 < path.Count)
-                {
-                    var next = RoadAt(path[i + 1]).GetNearestCarMarkerTo(marker.Position);
-                    if (limitedDistance) tempDictionary.Add((marker, next));
-                    else carGraph.AddEdge(marker.Position, next);
-                }
-            }
-            if (limitedDistance && tempDictionary.Count >= 3)
-            {
-                var sorted = ByDistance(tempDictionary);
-                if (EngineLog.IsEnabled(LogLevel.Debug))
-                    foreach (var (marker, linked) in sorted)
-                        EngineLog.Debug(Vector3.Distance(marker.Position, linked).ToString(CultureInfo.InvariantCulture));
-                foreach (var (marker, linked) in sorted.Take(2))
-                    carGraph.AddEdge(marker.Position, linked);
-            }
-        }
-    }
-
     // ---- shared ----------------------------------------------------------------------
-
-    /// <summary>Candidate links, nearest first; the sort is stable so equal distances keep their order.</summary>
-    static List<(Marker marker, Vector3 linked)> ByDistance(List<(Marker marker, Vector3 linked)> links) =>
-        links.OrderBy(l => Vector3.Distance(l.marker.Position, l.linked)).ToList();
 
     /// <summary>Road cells from <paramref name="start"/> to <paramref name="end"/>; agents never cross empty land.</summary>
     internal List<Vector3Int> GetCellPath(Vector3Int start, Vector3Int end)
@@ -229,6 +290,29 @@ public sealed class AiDirector : Component, IStatsSource
         var path = new List<Vector3Int>(points.Count);
         for (int i = points.Count - 1; i >= 0; i--) path.Add(new Vector3Int(points[i].X, 0, points[i].Y));
         return path;
+    }
+
+    List<Vector3Int> CachedCellPath(Vector3Int start, Vector3Int end) => _routes.CellPath(start, end, RegisteredCellPath);
+
+    // A road still being laid stands in the grid before it is registered: no route over it yet.
+    List<Vector3Int> RegisteredCellPath(Vector3Int start, Vector3Int end)
+    {
+        _searches++;
+        var path = GetCellPath(start, end);
+        foreach (var cell in path)
+            if (Placement.GetStructureAt(cell) == null) return new List<Vector3Int>();
+        return path;
+    }
+
+    /// <summary>The path visualiser of the scene, looked for once rather than by every new pedestrian.</summary>
+    PathVisualizer? Visualizer()
+    {
+        if (_visualizer.IsMissing() && !_visualizerSought)
+        {
+            _visualizer = FindObjectOfType<PathVisualizer>();
+            _visualizerSought = true;
+        }
+        return _visualizer.IsMissing() ? null : _visualizer;
     }
 
     StructureModel RoadAt(Vector3Int cell) =>

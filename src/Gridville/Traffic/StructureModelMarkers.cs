@@ -1,33 +1,31 @@
 using System.Numerics;
 using Gridville.Engine;
-using Gridville.Traffic;
+using Gridville.Map;
 
-namespace Gridville.Map;
+namespace Gridville.Traffic;
 
-// The traffic's questions to a road cell, forwarded to the road helper of its model (the first child).
-public partial class StructureModel
+/// <summary>The traffic's questions to a road cell, forwarded to the road helper of its model (the first child).</summary>
+public static class StructureModelMarkers
 {
-    RoadHelper Helper
+    /// <summary>The road helper of the structure's model; fails when the model carries none.</summary>
+    public static RoadHelper RoadHelper(this StructureModel road)
     {
-        get
-        {
-            var model = transform.childCount > 0 ? transform.GetChild(0) : null;
-            return model?.gameObject.GetComponent<RoadHelper>()
-                ?? throw new InvalidOperationException($"The model of {gameObject.name} at {Vector3Int.RoundToInt(transform.position)} has no road helper");
-        }
+        var model = road.transform.childCount > 0 ? road.transform.GetChild(0) : null;
+        return model?.gameObject.GetComponent<RoadHelper>()
+            ?? throw new InvalidOperationException($"The model of {road.gameObject.name} at {Vector3Int.RoundToInt(road.transform.position)} has no road helper");
     }
 
-    public Vector3 GetNearestPedestrianMarkerTo(Vector3 position) => Helper.GetClosestPedestrainPosition(position);
+    public static Vector3 GetNearestPedestrianMarkerTo(this StructureModel road, Vector3 position) => road.RoadHelper().GetClosestPedestrainPosition(position);
 
-    public Marker? GetPedestrianSpawnMarker(Vector3 position) => Helper.GetpositioForPedestrianToSpwan(position);
+    public static Marker? GetPedestrianSpawnMarker(this StructureModel road, Vector3 position) => road.RoadHelper().GetpositioForPedestrianToSpwan(position);
 
-    public List<Marker> GetPedestrianMarkers() => Helper.GetAllPedestrianMarkers();
+    public static List<Marker> GetPedestrianMarkers(this StructureModel road) => road.RoadHelper().GetAllPedestrianMarkers();
 
-    public List<Marker> GetCarMarkers() => Helper.GetAllCarMarkers();
+    public static List<Marker> GetCarMarkers(this StructureModel road) => road.RoadHelper().GetAllCarMarkers();
 
-    public Vector3 GetNearestCarMarkerTo(Vector3 position) => Helper.GetClosestCarMarkerPosition(position);
+    public static Vector3 GetNearestCarMarkerTo(this StructureModel road, Vector3 position) => road.RoadHelper().GetClosestCarMarkerPosition(position);
 
-    public Marker? GetCarSpawnMarker(Vector3Int nextPathPosition) => Helper.GetPositioForCarToSpawn(nextPathPosition.ToVector3());
+    public static Marker? GetCarSpawnMarker(this StructureModel road, Vector3Int nextPathPosition) => road.RoadHelper().GetPositioForCarToSpawn(nextPathPosition.ToVector3());
 
-    public Marker? GetCarEndMarker(Vector3Int previousPathPosition) => Helper.GetPositioForCarToEnd(previousPathPosition.ToVector3());
+    public static Marker? GetCarEndMarker(this StructureModel road, Vector3Int previousPathPosition) => road.RoadHelper().GetPositioForCarToEnd(previousPathPosition.ToVector3());
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gridville.Assets;
 using Gridville.Engine;
 using Gridville.Map;
@@ -140,16 +141,100 @@ public class SpawningTests
     {
         var city = Street(true, 1f);
         city.Place(4, 1, CellType.Industrial);
-        // The first house's road is gone from the registry: asking it for markers fails.
-        city.Placement.structureDictionary.Remove(TrafficCity.Cell(0, 2));
+        // The first house's road model loses its road helper: asking it for markers fails.
+        var model = city.Placement.GetStructureAt(TrafficCity.Cell(0, 2))!.transform.GetChild(0).gameObject;
+        EngineObject.DestroyImmediate(model.GetComponent<RoadHelper>());
 
         city.Run(0.3f);
 
         // One line per pass: the pedestrian pass ends at the first house, and the car pass still runs
         // (and ends there too), so the second house sends nobody.
-        Assert.Equal(2, EngineLog.Count("Exception: "));
+        Assert.Equal(2, EngineLog.Count("Exception: ", LogLevel.Error));
         Assert.Equal(2, EngineLog.Captured.Count(l => l.Message.StartsWith("Exception: ") && l.Message.Contains("(0, 0, 2)")));
         Assert.Equal(0, TrafficStats.PedestriansSpawned + TrafficStats.CarsSpawned);
+    }
+
+    /// <summary>A street along x from (0, 2) to (9, 2): houses at (0, 3), (5, 3) and (9, 1), a factory at (4, 1).</summary>
+    static TrafficCity StreetWithDeadEnd()
+    {
+        var city = Street(true, 1f);
+        city.Place(5, 3, CellType.Residential);
+        city.Place(4, 1, CellType.Industrial);
+        return city;
+    }
+
+    static int FromTheDeadEnd() =>
+        EngineObject.FindObjectsOfType<AiAgent>().Count(a => a.pathToGo[0].X < 0.6f) + EngineObject.FindObjectsOfType<CarAI>().Count(c => c.path != null && c.path[0].X < 0.6f);
+
+    [Fact]
+    public void AStructureWhoseRoadWasSoldIsSkippedWithOneWarningPerCycleUntilARoadIsBesideItAgain()
+    {
+        var city = StreetWithDeadEnd();
+        var house = city.Placement.GetStructureAt(TrafficCity.Cell(0, 3))!;
+        city.Placement.SellObjectFromTheMap(TrafficCity.Cell(0, 2));
+        city.Fixer.FixRoadAtPosition(city.Placement, TrafficCity.Cell(1, 2));
+
+        // Cycles at 0.2, 1.2, 2.2 and 3.2 s.
+        city.Run(3.3f);
+
+        Assert.Equal(0, EngineLog.Count("Exception: "));
+        var warnings = EngineLog.Captured.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("no road beside it", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains("Residential at (0, 0, 3)", w.Message));
+        Assert.DoesNotContain(warnings, w => w.Message.Contains("(5, 0, 3)") || w.Message.Contains("(9, 0, 1)"));
+        // The other two houses and the factory go on: pedestrians every cycle, cars to the factory.
+        Assert.True(TrafficStats.PedestriansSpawned >= 4, $"{TrafficStats.PedestriansSpawned} pedestrians");
+        Assert.True(TrafficStats.CarsSpawned >= 4, $"{TrafficStats.CarsSpawned} cars");
+        Assert.Equal(0, FromTheDeadEnd());
+
+        // A road beside it again, on another side: the house takes it and sends its people out.
+        city.Road((1, 3));
+        EngineLog.ClearCapture();
+        city.Run(6f);
+        Assert.Equal(0, EngineLog.Count("no road beside it"));
+        Assert.Equal(0, EngineLog.Count("Exception: "));
+        Assert.Equal(TrafficCity.Cell(1, 3), house.RoadPosition);
+        Assert.True(EngineObject.FindObjectsOfType<AiAgent>().Any(a => Vector3.Distance(a.pathToGo[0] with { Y = 0 }, new Vector3(1, 0, 3)) < 0.45f),
+            "the house sent nobody from its new road");
+    }
+
+    [Fact]
+    public void ACycleOfABigCitySpreadsOverFramesAndASeedGivesTheSameAgents()
+    {
+        (List<int> perFrame, List<string> agents) Run()
+        {
+            // Sixty houses and four factories along one street: 124 requests, more than one frame's share.
+            var city = new TrafficCity(34, 5, seed: 5, traffic: true, interval: 10f);
+            city.Road(Enumerable.Range(0, 34).Select(x => (x, 2)).ToArray());
+            for (int x = 2; x < 32; x++)
+            {
+                city.Place(x, 1, x % 8 == 0 ? CellType.Industrial : CellType.Residential);
+                city.Place(x, 3, CellType.Residential);
+            }
+            var perFrame = new List<int>();
+            int seen = 0;
+            while (Time.time < 2.5f)
+            {
+                city.World.Step(1f / 60f);
+                int now = TrafficStats.PedestriansSpawned + TrafficStats.CarsSpawned;
+                if (now > seen) perFrame.Add(now - seen);
+                seen = now;
+            }
+            var agents = EngineObject.FindObjectsOfType<AiAgent>().Select(a => string.Join(" ", a.pathToGo))
+                .Concat(EngineObject.FindObjectsOfType<CarAI>().Select(c => "car " + string.Join(" ", c.path ?? new()))).ToList();
+            return (perFrame, agents);
+        }
+
+        var first = Run();
+        Assert.True(first.perFrame.Count >= 3, $"the cycle spawned in {first.perFrame.Count} frames");
+        Assert.All(first.perFrame, n => Assert.InRange(n, 1, AiDirector.RequestsPerFrame));
+        // Every house sends a pedestrian unless it drew itself; most do.
+        Assert.True(TrafficStats.PedestriansSpawned > 45, $"{TrafficStats.PedestriansSpawned} pedestrians");
+        Assert.True(TrafficStats.CarsSpawned > 45, $"{TrafficStats.CarsSpawned} cars");
+
+        var second = Run();
+        Assert.Equal(first.perFrame, second.perFrame);
+        Assert.Equal(first.agents, second.agents);
     }
 
     [Fact]

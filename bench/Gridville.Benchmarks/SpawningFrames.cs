@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Gridville.Engine;
+using Gridville.Scenes;
+using Gridville.Traffic;
+
+namespace Gridville.Benchmarks;
+
+/// <summary>
+/// Frame by frame CPU time of the connected full city with traffic on, headless at 60 frames a second:
+/// the worst frame of each spawning cycle, and what the same frames cost with spawning off (the agents
+/// already out still walk and drive). "spawn-frames [SECONDS]" from the benchmark program.
+/// </summary>
+public static class SpawningFrames
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    const int ThreadCpuClock = 3;
+
+    /// <summary>CPU time of the calling thread in milliseconds (what a frame costs whatever else the machine runs); NaN off Linux.</summary>
+    static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return double.NaN;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    public static void Run(double seconds)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gridville-spawn-frames-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Application.persistentDataPath = dir;
+        PlayerPrefs.Reopen();
+        EngineLog.EchoToConsole = false;
+        EngineLog.KeepCapture = false;
+        try
+        {
+            var world = new World(seed: 1);
+            GameBootstrap.RegisterScenes(world);
+            world.LoadSceneNow(CityScene.Name);
+            world.Step(1 / 60f);
+            FullCity.Build(CityObjects.In(world)!, connected: true);
+            var director = world.FindObjectOfType<AiDirector>()!;
+            float interval = director.intervalInSec;
+            var frames = new List<(double at, double ms, int spawned, int gcs, double cpu)>();
+            int seen = 0;
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                int gen1 = GC.CollectionCount(1);
+                long start = Stopwatch.GetTimestamp();
+                double cpuStart = ThreadCpuMs();
+                world.Step(1 / 60f);
+                double cpu = ThreadCpuMs() - cpuStart;
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                int gcs = GC.CollectionCount(1) - gen1;
+                int now = TrafficStats.PedestriansSpawned + TrafficStats.CarsSpawned;
+                frames.Add((Time.timeAsDouble, ms, now - seen, gcs, cpu));
+                seen = now;
+            }
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"interval {interval} s, {TrafficStats.PedestriansSpawned} pedestrians and {TrafficStats.CarsSpawned} cars spawned, {TrafficStats.AgentsAlive} alive"));
+            var spawning = frames.Where(f => f.spawned > 0).ToList();
+            var quiet = frames.Where(f => f.spawned == 0 && f.at > 1).ToList();
+            foreach (var cycle in spawning.GroupBy(f => (int)Math.Floor((f.at - interval / 5) / interval)))
+            {
+                var worst = cycle.MaxBy(f => f.ms);
+                var worstCpu = cycle.MaxBy(f => f.cpu);
+                Console.WriteLine(string.Create(inv,
+                    $"cycle {cycle.Key}: {cycle.Count()} frames from {cycle.First().at:0.00} s, {cycle.Sum(f => f.spawned)} agents, worst frame {worst.ms:0.00} ms at {worst.at:0.00} s, mean {cycle.Average(f => f.ms):0.00} ms; CPU worst {worstCpu.cpu:0.00} ms at {worstCpu.at:0.00} s, mean {cycle.Average(f => f.cpu):0.00} ms"));
+                Console.WriteLine("  slowest: " + string.Join(", ", cycle.OrderByDescending(f => f.ms).Take(5).Select(f => string.Create(inv, $"{f.ms:0.0} ms, CPU {f.cpu:0.0} ms ({f.spawned} agents, {f.at:0.00} s{(f.gcs > 0 ? ", collection" : "")})"))));
+            }
+            if (quiet.Count > 0)
+            {
+                var sorted = quiet.Select(f => f.ms).Order().ToList();
+                var cpus = quiet.Select(f => f.cpu).Order().ToList();
+                Console.WriteLine(string.Create(inv, $"frames without spawning: mean {sorted.Average():0.00} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:0.00} ms, worst {sorted[^1]:0.00} ms; CPU mean {cpus.Average():0.00} ms, p99 {cpus[(int)(cpus.Count * 0.99)]:0.00} ms, worst {cpus[^1]:0.00} ms"));
+                Console.WriteLine("  slowest: " + string.Join(", ", quiet.OrderByDescending(f => f.ms).Take(5).Select(f => string.Create(inv, $"{f.ms:0.0} ms, CPU {f.cpu:0.0} ms ({f.at:0.00} s{(f.gcs > 0 ? ", collection" : "")})"))));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
