@@ -38,7 +38,7 @@ public sealed class InputFrame
     /// <summary>Wheel movement of the frame: positive away from the user.</summary>
     public float Wheel { get; set; }
     public List<Touch> Touches { get; } = new();
-    /// <summary>Text characters typed in the frame (not used by the game, kept for completeness).</summary>
+    /// <summary>Axis units per pixel of pointer movement for "Mouse X" and "Mouse Y": at 0.1 a 10-pixel move reads 1.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
     public IReadOnlySet<Key> KeysHeld => _keysHeld;

@@ -7,9 +7,7 @@ public static class MathEx
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 57.29578f;
 
-    public static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
-    public static int Clamp(int v, int lo, int hi) => v < lo ? lo : v > hi ? hi : v;
-    public static float Clamp01(float v) => Clamp(v, 0f, 1f);
+    public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
     /// <summary>Nearest integer, exact halves to the even neighbour (2.5 -> 2, 3.5 -> 4, -0.5 -> 0).</summary>
     public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
@@ -52,7 +50,7 @@ public static class Rotation
         Vector3 f = Vector3.Transform(Vector3.UnitZ, q);
         Vector3 r = Vector3.Transform(Vector3.UnitX, q);
         Vector3 u = Vector3.Transform(Vector3.UnitY, q);
-        float sinP = MathEx.Clamp(-f.Y, -1f, 1f);
+        float sinP = Math.Clamp(-f.Y, -1f, 1f);
         float pitch = MathF.Asin(sinP);
         float yaw, roll;
         if (MathF.Abs(sinP) > 0.99999f)

@@ -287,79 +287,19 @@ internal static class Geometry
 
     /// <summary>
     /// First time in [0, maxT] at which box <paramref name="box"/> moved along the unit direction <paramref name="dir"/>
-    /// touches <paramref name="target"/>. Overlap at the start gives time 0.
+    /// touches box <paramref name="target"/>. Overlap at the start gives time 0.
     /// </summary>
-    public static bool Sweep(in Obb box, Vector3 dir, float maxT, in Shape target, out float t, out Vector3 point, out Vector3 normal)
+    public static bool Sweep(in Obb box, Vector3 dir, float maxT, in Obb target, out float t, out Vector3 point, out Vector3 normal)
     {
         t = 0; point = box.Center; normal = -dir;
-        if (target.Kind == ShapeKind.Box)
-        {
-            if (!ObbSweepInterval(box, dir, target.Box, out float enter, out float exit, out var n)) return false;
-            if (exit < 0 || enter > maxT) return false;
-            if (enter <= 0) return true;
-            t = enter;
-            normal = n;
-            var moved = box.Moved(dir * t);
-            point = target.Box.ClosestPoint(moved.ClosestPoint(target.Box.Center));
-            return true;
-        }
-        return SweepRound(box, dir, maxT, target, out t, out point, out normal);
-    }
-
-    /// <summary>
-    /// Box against a sphere or capsule. The distance between a moving convex shape and a fixed one is convex in
-    /// time, so the closest approach is found by golden-section search and the first touch by bisection before it.
-    /// </summary>
-    static bool SweepRound(in Obb box, Vector3 dir, float maxT, in Shape target, out float t, out Vector3 point, out Vector3 normal)
-    {
-        t = 0; point = box.Center; normal = -dir;
-        float r = target.Radius;
-        var a = target.A;
-        var b = target.B;
-        if (Gap(box, dir, 0, a, b, r) <= 0) return true;
-        if (dir == Vector3.Zero || maxT <= 0) return false;
-
-        // Only while the boxes' bounds overlap can the shapes touch.
-        var ext = box.Extents;
-        var tb = target.Bounds;
-        if (!RayAabb(box.Center, dir, tb.min - ext, tb.max + ext, maxT, out float lo, out float hi)) return false;
-        if (Gap(box, dir, lo, a, b, r) <= 0) t = lo;
-        else
-        {
-            const float golden = 0.381966f;
-            float x1 = lo, x2 = hi;
-            float c = x1 + golden * (x2 - x1), e = x2 - golden * (x2 - x1);
-            float fc = Gap(box, dir, c, a, b, r), fe = Gap(box, dir, e, a, b, r);
-            for (int i = 0; i < 60 && x2 - x1 > 1e-7f * (1 + x2); i++)
-            {
-                if (fc <= 0 || fe <= 0) break;
-                if (fc < fe) { x2 = e; e = c; fe = fc; c = x1 + golden * (x2 - x1); fc = Gap(box, dir, c, a, b, r); }
-                else { x1 = c; c = e; fc = fe; e = x2 - golden * (x2 - x1); fe = Gap(box, dir, e, a, b, r); }
-            }
-            float tMin, fMin;
-            if (fc <= fe) { tMin = c; fMin = fc; } else { tMin = e; fMin = fe; }
-            if (fMin > 1e-6f) return false;
-            // Gap(lo) > 0 >= Gap(tMin) and the gap falls all the way to its minimum: bisect for the first touch.
-            float l = lo, h = tMin;
-            for (int i = 0; i < 60 && h - l > 1e-7f * (1 + h); i++)
-            {
-                float m = (l + h) * 0.5f;
-                if (Gap(box, dir, m, a, b, r) <= 0) h = m; else l = m;
-            }
-            t = h;
-        }
-        var movedBox = box.Moved(dir * t);
-        SegmentObbDistSq(a, b, movedBox, out var onCore, out var onBox);
-        var n = onBox - onCore;
-        normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
-        point = onCore + normal * r;
+        if (!ObbSweepInterval(box, dir, target, out float enter, out float exit, out var n)) return false;
+        if (exit < 0 || enter > maxT) return false;
+        if (enter <= 0) return true;
+        t = enter;
+        normal = n;
+        var moved = box.Moved(dir * t);
+        point = target.ClosestPoint(moved.ClosestPoint(target.Center));
         return true;
-    }
-
-    static float Gap(in Obb box, Vector3 dir, float t, Vector3 a, Vector3 b, float r)
-    {
-        var shift = dir * t;
-        return MathF.Sqrt(SegmentObbDistSq(a - shift, b - shift, box, out _, out _)) - r;
     }
 
     // ---- distances -----------------------------------------------------------------

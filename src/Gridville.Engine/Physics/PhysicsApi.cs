@@ -204,7 +204,7 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         W.RaycastAll(ray, maxDistance, layerMask);
 
-    /// <summary>Sweep a box; colliders overlapping it at the start count, with distance 0.</summary>
+    /// <summary>Sweep a box against the box colliders; those overlapping it at the start count, with distance 0. Spheres and capsules are passed over.</summary>
     public static RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         W.BoxCastAll(center, halfExtents, direction, orientation, maxDistance, layerMask);
 

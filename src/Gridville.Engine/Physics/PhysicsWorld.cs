@@ -385,8 +385,10 @@ public sealed class PhysicsWorld
         foreach (var p in _scratch)
         {
             if (!Usable(p, layerMask)) continue;
+            // Boxes only: the game sweeps for trees, and nothing sweeps at the spheres and capsules of agents.
             var shape = Geometry.ShapeOf(p.Collider);
-            if (!Geometry.Sweep(box, dir, maxT, shape, out float t, out var point, out var normal)) continue;
+            if (shape.Kind != ShapeKind.Box) continue;
+            if (!Geometry.Sweep(box, dir, maxT, shape.Box, out float t, out var point, out var normal)) continue;
             _hits.Add(new RaycastHit { collider = p.Collider, distance = t, point = point, normal = normal });
             _hitIds.Add(p.Id);
         }

@@ -10,8 +10,8 @@ namespace Gridville.Engine.Platform;
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
-    readonly Dictionary<string, string> _entries = new(StringComparer.Ordinal);
-    readonly List<string> _order = new();
+    // In the order the keys were first set, so the file keeps its order from one save to the next.
+    readonly OrderedDictionary<string, string> _entries = new(StringComparer.Ordinal);
     // The content of the last write that failed: the same content is not tried again (a read-only folder
     // would otherwise be written to, and fail, every second).
     string? _failedContent;
@@ -38,7 +38,6 @@ public sealed class PreferenceStore
         }
         if (problem == null) return;
         _entries.Clear();
-        _order.Clear();
         try
         {
             string aside = SafeFile.MoveAside(Path);
@@ -69,7 +68,6 @@ public sealed class PreferenceStore
             // A hand-edited null would reach callers as a null string.
             if (v == null) { EngineLog.Warning($"Preference {k} in {Path} has no value; ignored"); skipped++; continue; }
             _entries[k] = v;
-            _order.Add(k);
         }
         // The next save drops what was skipped: the file as it was is kept first.
         if (skipped > 0 && KeepCopy() is { } copy) EngineLog.Warning($"The preference file as it was is kept as {copy}");
@@ -79,25 +77,17 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => _entries.ContainsKey(key);
     public string GetString(string key, string defaultValue = "") => _entries.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetString(string key, string value)
-    {
-        if (!_entries.ContainsKey(key)) _order.Add(key);
-        _entries[key] = value;
-    }
+    public void SetString(string key, string value) => _entries[key] = value;
 
-    public void DeleteKey(string key)
-    {
-        if (_entries.Remove(key)) _order.Remove(key);
-    }
+    public void DeleteKey(string key) => _entries.Remove(key);
 
     public void DeleteAll()
     {
         _entries.Clear();
-        _order.Clear();
         Save();
     }
 
-    public IReadOnlyCollection<string> Keys => _order;
+    public IReadOnlyCollection<string> Keys => _entries.Keys;
 
     /// <summary>
     /// Copies the whole file aside as it is on disk, before a write replaces something in it that could
@@ -119,9 +109,7 @@ public sealed class PreferenceStore
 
     public void Save()
     {
-        var ordered = new Dictionary<string, string>();
-        foreach (var k in _order) ordered[k] = _entries[k];
-        string content = JsonSerializer.Serialize(ordered);
+        string content = JsonSerializer.Serialize(_entries);
         if (content == _failedContent) return;
         try
         {

@@ -20,6 +20,8 @@ public sealed class CityPresentation : Component
     public PlacementManager? placementManager;
     public ResourcesManager? resourcesManager;
     public ObjectDetector? objectDetector;
+    /// <summary>Shares its interface test, so a frame with a press walks the interface once.</summary>
+    public InputManager? inputManager;
     public Camera? mainCamera;
 
     public Color gridColor = new(1f, 1f, 1f, 0.55f);
@@ -110,7 +112,8 @@ public sealed class CityPresentation : Component
 
     Vector3Int? PointerCell()
     {
-        if (objectDetector == null || mainCamera == null || UIController.IsPointerOverUI()) return null;
+        if (objectDetector == null || mainCamera == null) return null;
+        if (inputManager != null ? inputManager.IsPointerOverInterface() : UIController.IsPointerOverUI()) return null;
         return objectDetector.RaycastGround(mainCamera.ScreenPointToRay(Input.mousePosition));
     }
 

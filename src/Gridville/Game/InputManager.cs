@@ -18,6 +18,9 @@ public sealed class InputManager : Component
 
     public Vector2 CameraMovementVector => mouseMovementVector;
 
+    // The last interface test: the presentation asks again in the same frame, so a press walks the interface once.
+    (int frame, Vector2 at, bool over)? _lastTest;
+
     public override void Update()
     {
         CheckClickDownEvent();
@@ -28,7 +31,7 @@ public sealed class InputManager : Component
 
     private void CheckClickDownEvent()
     {
-        if (!Input.GetMouseButtonDown(0) || UIController.IsPointerOverUI()) return;
+        if (!Input.GetMouseButtonDown(0) || TestPointer()) return;
         var handlers = OnMouseClick;
         if (handlers == null || mainCamera == null) return;
         var ray = mainCamera.ScreenPointToRay(Input.mousePosition);
@@ -37,9 +40,20 @@ public sealed class InputManager : Component
 
     private void CheckClickUpEvent()
     {
-        if (!Input.GetMouseButtonUp(0) || UIController.IsPointerOverUI()) return;
+        if (!Input.GetMouseButtonUp(0) || TestPointer()) return;
         OnMouseUp?.Invoke();
     }
+
+    bool TestPointer()
+    {
+        bool over = UIController.IsPointerOverUI();
+        _lastTest = (Time.frameCount, Input.mousePosition, over);
+        return over;
+    }
+
+    /// <summary>Whether the pointer is over the interface: the answer of this frame's last test at the same pointer position, or a new test.</summary>
+    public bool IsPointerOverInterface() =>
+        _lastTest is { } t && t.frame == Time.frameCount && t.at == Input.mousePosition ? t.over : TestPointer();
 
     private void CheckArrowInput()
     {

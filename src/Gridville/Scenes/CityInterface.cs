@@ -81,6 +81,7 @@ public static class CityInterface
         presentation.placementManager = city.PlacementManager;
         presentation.resourcesManager = city.ResourcesManager;
         presentation.objectDetector = city.ObjectDetector;
+        presentation.inputManager = city.InputManager;
         presentation.mainCamera = city.Camera;
         city.Presentation = presentation;
 

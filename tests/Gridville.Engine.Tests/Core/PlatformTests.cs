@@ -30,6 +30,24 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void KeysKeepTheOrderTheyWereFirstSetInThroughDeletesSavesAndReloads()
+    {
+        var a = new PreferenceStore(_dir);
+        a.SetString("b", "1");
+        a.SetString("a", "2");
+        a.SetString("c", "3");
+        a.SetString("b", "4");
+        a.DeleteKey("a");
+        a.DeleteKey("missing");
+        a.SetString("a", "5");
+        a.Save();
+
+        Assert.Equal(new[] { "b", "c", "a" }, a.Keys);
+        Assert.Equal("{\"b\":\"4\",\"c\":\"3\",\"a\":\"5\"}", File.ReadAllText(Path.Combine(_dir, PreferenceStore.FileName)));
+        Assert.Equal(new[] { "b", "c", "a" }, new PreferenceStore(_dir).Keys);
+    }
+
+    [Fact]
     public void AStrayTemporaryFileFromAnInterruptedFlushNeverReplacesGoodData()
     {
         var a = new PreferenceStore(_dir);

@@ -29,8 +29,9 @@ public class BroadPhaseTests
             var box = new Obb(center, Quaternion.Normalize(q), half);
             d /= d.Length();
             var hits = new List<(Collider, float)>();
-            foreach (var c in Usable(w, mask))
-                if (Geometry.Sweep(box, d, max, Geometry.ShapeOf(c), out float t, out _, out _)) hits.Add((c, t));
+            // A box sweep meets boxes only.
+            foreach (var c in Usable(w, mask).OfType<BoxCollider>())
+                if (Geometry.Sweep(box, d, max, Geometry.ShapeOf(c).Box, out float t, out _, out _)) hits.Add((c, t));
             return hits.OrderBy(h => h.Item2).ToList();
         }
 
@@ -183,7 +184,7 @@ public class BroadPhaseTests
     {
         var scene = new Scene(seed, 400);
         var world = scene.World;
-        int rays = 0, rayHits = 0, sweeps = 0, overlaps = 0, pairs = 0;
+        int rays = 0, rayHits = 0, sweeps = 0, sweepHits = 0, overlaps = 0, pairs = 0;
         for (int round = 0; round < 12; round++)
         {
             world.Step(0.02f);
@@ -217,9 +218,10 @@ public class BroadPhaseTests
                 var turn = scene.Turn();
                 // Finite, so both run the same search (unbounded sweeps are clipped to the scene first).
                 float sweepMax = MathF.Min(max, 30);
-                SameHits(BruteForce.Sweep(world, o, half, turn, d, sweepMax, mask),
-                    Physics.BoxCastAll(o, half, d, turn, sweepMax, mask), "sweep");
+                var expectedSweep = BruteForce.Sweep(world, o, half, turn, d, sweepMax, mask);
+                SameHits(expectedSweep, Physics.BoxCastAll(o, half, d, turn, sweepMax, mask), "sweep");
                 sweeps++;
+                if (expectedSweep.Count > 0) sweepHits++;
 
                 Assert.Equal(BruteForce.Overlap(world, Shape.OfBox(new Obb(o, Quaternion.Normalize(turn), half)), mask),
                     Physics.OverlapBox(o, half, turn, mask).ToHashSet());
@@ -231,6 +233,7 @@ public class BroadPhaseTests
         }
         // The scenes are busy enough to mean something.
         Assert.True(rayHits > rays / 4, $"{rayHits} of {rays} rays hit");
+        Assert.True(sweepHits > sweeps / 4, $"{sweepHits} of {sweeps} sweeps hit");
         Assert.True(pairs > 10, $"{pairs} trigger pairs seen");
     }
 

@@ -149,7 +149,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void BoxSweepCountsStartOverlapsWithDistanceZeroAndSkipsOtherLayers()
+    public void BoxSweepCountsStartOverlapsWithDistanceZeroSkipsOtherLayersAndMeetsOnlyBoxes()
     {
         new World();
         const int nature = 8, other = 9;
@@ -158,9 +158,11 @@ public class QueryTests
         Box(new Vector3(0, 0, 2), other);
         Box(new Vector3(2, 0, 3), nature);               // beside the path
         Box(new Vector3(0, 0, 10), nature);              // beyond the distance
+        var turned = Box(new Vector3(0, 0, 6), nature, rotation: Rotation.Euler(0, 45, 0));
+        // Round shapes on the path are passed over.
         var sphere = new GameObject("ball") { layer = nature };
         sphere.transform.position = new Vector3(0.8f, 0, 5);
-        var ball = sphere.AddComponent<SphereCollider>();
+        sphere.AddComponent<SphereCollider>();
         var rod = new GameObject("rod") { layer = nature };
         rod.transform.position = new Vector3(0, 0, 7);
         var lying = rod.AddComponent<CapsuleCollider>();
@@ -169,14 +171,13 @@ public class QueryTests
 
         var hits = Physics.BoxCastAll(Vector3.Zero, new Vector3(0.5f), Vector3.UnitZ, Quaternion.Identity, 8f, 1 << nature);
 
-        Assert.Equal(new Collider[] { atStart, ahead, ball, lying }, hits.Select(h => h.collider));
+        Assert.Equal(new Collider[] { atStart, ahead, turned }, hits.Select(h => h.collider));
         Assert.Equal(0f, hits[0].distance);
         Assert.Equal(2f, hits[1].distance, Tol);
         Assert.Equal(-Vector3.UnitZ, hits[1].normal);
-        // The ball is met by the box's front right edge: 0.3 across, so 0.4 short of its centre.
-        Assert.Equal(5f - 0.4f - 0.5f, hits[2].distance, 1e-3f);
-        Assert.Equal(7f - 0.25f - 0.5f, hits[3].distance, 1e-3f);
-        Assert.True(Vector3.Distance(new Vector3(0.5f, 0, 4.6f), hits[2].point) < 1e-2f, $"{hits[2].point}");
+        // The turned box leads with its corner, half a diagonal before its centre.
+        Assert.Equal(6f - MathF.Sqrt(0.5f) - 0.5f, hits[2].distance, Tol);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 6f - MathF.Sqrt(0.5f)), hits[2].point) < 1e-3f, $"{hits[2].point}");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gridville.Engine.UI;
+using Gridville.Testing;
 
 namespace Gridville.Engine.Tests.UI;
 

@@ -185,6 +185,9 @@ public sealed class CityFixture : IDisposable
 
     public void Dispose()
     {
+        // The services' start-up check runs on the thread pool and probes the data folder: let it finish
+        // first, or it finds the folder gone and logs an error into whichever test runs next.
+        Gridville.Services.FirebaseManager.StartupTask.Wait(TimeSpan.FromSeconds(5));
         PlayerPrefs.Reopen();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -68,4 +68,32 @@ public sealed class InterfacePointerTests : IDisposable
 
         Assert.NotNull(_city.At(8, 8));
     }
+
+    [Fact]
+    public void The_shared_pointer_readings_answer_for_the_ray_the_mask_and_the_frame_they_were_made_in()
+    {
+        var detector = _city.City.ObjectDetector;
+        var camera = _city.City.Camera;
+        Ray RayAt(int x, int z) => camera.ScreenPointToRay(_city.ScreenPointOf(x, z));
+
+        // Two rays in one frame each get their own cell; another mask casts again.
+        Assert.Equal(new Vector3Int(3, 0, 3), detector.RaycastGround(RayAt(3, 3)));
+        Assert.Equal(new Vector3Int(7, 0, 9), detector.RaycastGround(RayAt(7, 9)));
+        int ground = detector.groundMask;
+        detector.groundMask = 0;
+        Assert.Null(detector.RaycastGround(RayAt(7, 9)));
+        detector.groundMask = ground;
+
+        // A panel that opens under the pointer counts from the next frame on.
+        var input = _city.City.InputManager;
+        _city.PickTool(Tool.Road);
+        _city.PointAt(8, 8);
+        _city.Step();
+        Assert.False(input.IsPointerOverInterface());
+        Assert.Equal(new Vector3Int(8, 0, 8), _city.City.Presentation.HighlightedCell);
+        _city.AddPanel(_city.ScreenPointOf(8, 8));
+        _city.Step();
+        Assert.True(input.IsPointerOverInterface());
+        Assert.Null(_city.City.Presentation.HighlightedCell);
+    }
 }

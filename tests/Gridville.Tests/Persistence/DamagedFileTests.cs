@@ -12,7 +12,6 @@ namespace Gridville.Tests.Persistence;
 /// what it found, and the damaged bytes stay in the data folder until the player can recover them:
 /// nothing the game could not fully read is ever saved over.
 /// </summary>
-[Collection("Engine")]
 public sealed class DamagedFileTests
 {
     const string CityFile = "SaveData_0";

@@ -11,7 +11,6 @@ namespace Gridville.Tests.Persistence;
 /// A city loaded from its file is the city its records build when replayed through the placement tools:
 /// the same cells, pieces, turns, templates, levels, road cells and trees, on random cities of every size.
 /// </summary>
-[Collection("Engine")]
 public sealed class LoadReplayTests
 {
     static readonly CellType[] Kinds =

@@ -7,7 +7,6 @@ using Gridville.Tests.City;
 
 namespace Gridville.Tests.Persistence;
 
-[Collection("Engine")]
 public sealed class MapSizeTests
 {
     static string Record(int x, int z, CellType type, int template = 0, int level = 1) =>

@@ -8,7 +8,6 @@ using Gridville.Tests.Support;
 namespace Gridville.Tests.Persistence;
 
 /// <summary>Saved values checked at the door, links in the data folder, a folder that refuses writes, the player told.</summary>
-[Collection("Engine")]
 public sealed class PlayerDataTests
 {
     static string ShopAt(int level) => "{\"structuresData\":["

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gridville.Engine;
 using Gridville.Engine.UI;
+using Gridville.Testing;
 using Gridville.Services;
 using Gridville.Services.Platform;
 

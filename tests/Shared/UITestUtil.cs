@@ -1,9 +1,12 @@
 using System.Numerics;
+using Gridville.Engine;
+using Gridville.Engine.Input;
+using Gridville.Engine.UI;
 
-namespace Gridville.Engine.UI;
+namespace Gridville.Testing;
 
 /// <summary>
-/// Clicks interface elements through the normal input path (pointer moved to the element's centre, press
+/// For tests of both the engine and the game: clicks interface elements through the normal input path (pointer moved to the element's centre, press
 /// in one frame, release in the next), so interactable, hidden and covered buttons behave as for a player.
 /// </summary>
 public static class UITestUtil
