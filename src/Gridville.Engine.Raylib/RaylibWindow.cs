@@ -93,7 +93,11 @@ public sealed class RaylibWindow : IFrontend
         }
         RL.ToggleBorderlessWindowed();
         if (!_fullScreen && _windowedWidth > 0) RL.SetWindowSize(_windowedWidth, _windowedHeight);
-        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"{(_fullScreen ? "Full screen" : "Windowed")}: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}"));
+        // The new size shows at the next frame; the monitor's is what full screen becomes.
+        int monitor = RL.GetCurrentMonitor();
+        EngineLog.Info(_fullScreen
+            ? string.Create(CultureInfo.InvariantCulture, $"Full screen: {RL.GetMonitorWidth(monitor)}x{RL.GetMonitorHeight(monitor)}")
+            : string.Create(CultureInfo.InvariantCulture, $"Windowed: {_windowedWidth}x{_windowedHeight}"));
     }
 
     static void UpdateScreen()

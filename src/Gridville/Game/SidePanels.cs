@@ -33,6 +33,7 @@ public sealed class SidePanels : Component
         bool open = !panel.activeSelf;
         foreach (var e in panels) if (e.Panel != panel && e.Panel.activeSelf) e.Panel.SetActive(false);
         panel.SetActive(open);
+        EngineLog.Info($"Panel {panel.name} {(open ? "open" : "closed")}");
     }
 
     public override void Update()
