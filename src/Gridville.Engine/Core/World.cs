@@ -465,6 +465,7 @@ public sealed class World
             steps++;
         }
         while (!Paused && steps < Speed);
+        Input.EndRepeat();
     }
 
     void SimulationStep(float deltaTime, bool firstOfFrame)

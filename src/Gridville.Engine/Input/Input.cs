@@ -53,9 +53,29 @@ public sealed class InputFrame
         Touches.Clear();
     }
 
-    /// <summary>Another step of the same frame: what was held stays held, nothing new is pressed, moved or turned.</summary>
+    // The frame's own events, put aside while its extra steps run and given back after them.
+    readonly bool[] _savedDown = new bool[ButtonCount], _savedUp = new bool[ButtonCount];
+    readonly HashSet<Key> _savedKeysDown = new(), _savedKeysUp = new();
+    float _savedWheel;
+    Vector2 _savedDelta;
+    bool _repeating;
+
+    /// <summary>
+    /// Another step of the same frame: what was held stays held, nothing new is pressed, moved or turned.
+    /// <see cref="EndRepeat"/> gives the frame its events back, so the host still sees what was pressed.
+    /// </summary>
     internal void RepeatFrame()
     {
+        if (!_repeating)
+        {
+            _repeating = true;
+            Array.Copy(ButtonDown, _savedDown, ButtonCount);
+            Array.Copy(ButtonUp, _savedUp, ButtonCount);
+            _savedKeysDown.Clear(); _savedKeysDown.UnionWith(_keysDown);
+            _savedKeysUp.Clear(); _savedKeysUp.UnionWith(_keysUp);
+            _savedWheel = Wheel;
+            _savedDelta = PointerDelta;
+        }
         Array.Clear(ButtonDown);
         Array.Clear(ButtonUp);
         _keysDown.Clear();
@@ -68,6 +88,18 @@ public sealed class InputFrame
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) Touches.RemoveAt(i);
             else Touches[i] = t with { deltaPosition = Vector2.Zero, phase = TouchPhase.Stationary };
         }
+    }
+
+    internal void EndRepeat()
+    {
+        if (!_repeating) return;
+        _repeating = false;
+        Array.Copy(_savedDown, ButtonDown, ButtonCount);
+        Array.Copy(_savedUp, ButtonUp, ButtonCount);
+        _keysDown.UnionWith(_savedKeysDown);
+        _keysUp.UnionWith(_savedKeysUp);
+        Wheel = _savedWheel;
+        PointerDelta = _savedDelta;
     }
 
     internal void EndPoll()

@@ -22,6 +22,7 @@ public sealed class GameClock : Component
     public GameObject? modalPanel;
 
     World? _world;
+    Func<string>? _overlayLine;
 
     public bool Paused => _world?.Paused ?? false;
     public int Speed => _world?.Speed ?? 1;
@@ -42,6 +43,14 @@ public sealed class GameClock : Component
             speedButtons[i].AddListener(() => SetSpeed(speed));
         }
         Show();
+        _overlayLine = () => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Game time {Time.timeAsDouble:0.0} s at {Speed}x{(Paused ? ", paused" : "")}, host time {Time.unscaledTimeAsDouble:0.0} s");
+        _world.OverlayLines.Add(_overlayLine);
+    }
+
+    public override void OnDestroy()
+    {
+        if (_overlayLine != null) _world?.OverlayLines.Remove(_overlayLine);
     }
 
     public void TogglePause()

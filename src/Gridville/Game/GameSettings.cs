@@ -52,7 +52,6 @@ public sealed class GameSettings : Component
     public override void Update()
     {
         if (Input.GetKeyDown(FullScreenKey)) SetFullScreen(!FullScreen);
-        if (presentation != null && presentation.gridOverlay != GridOverlay) presentation.gridOverlay = GridOverlay;
     }
 
     public void SetVolume(float volume)

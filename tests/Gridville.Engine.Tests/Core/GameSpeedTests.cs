@@ -87,7 +87,12 @@ public class GameSpeedTests
         world.Speed = 3;
         input.TapKey(Key.Space);
         input.Press();
-        for (int i = 0; i < 20; i++) world.Step(Frame);
+        world.Step(Frame);
+        // After the frame the host still sees what was pressed in it (the overlay key, say).
+        Assert.True(world.Input.GetKeyDown(Key.Space));
+        world.Step(Frame);
+        Assert.True(world.Input.GetMouseButtonDown(0));
+        for (int i = 0; i < 18; i++) world.Step(Frame);
 
         Assert.Equal(1 + 60, r.Updates);
         Assert.Equal(1 + 60, r.Late);
