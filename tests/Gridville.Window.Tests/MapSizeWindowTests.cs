@@ -1,19 +1,15 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Gridville.Window.Tests;
 
 /// <summary>Starting a new city of another size from the reset dialog, with the real mouse.</summary>
 [Collection(DisplayCollection.Name)]
-public sealed partial class MapSizeWindowTests(DisplayFixture display)
+public sealed class MapSizeWindowTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
     const int Height = 800;
     // A first start greets the player with a card: it goes first.
     static readonly string[] Buttons = ["welcomeDismissButton", "resetButton", "mapSize200Button", "resetConfirmButton"];
-
-    [GeneratedRegex(@"Script: click (?<name>\w+) at \((?<x>[-0-9.]+), (?<y>[-0-9.]+)\)")]
-    private static partial Regex ClickLine();
 
     [Fact]
     public void The_reset_dialog_starts_a_bigger_map_when_the_player_picks_one()
@@ -25,21 +21,14 @@ public sealed partial class MapSizeWindowTests(DisplayFixture display)
         var scripted = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
         var script = Path.Combine(scripted, "script.json");
         File.WriteAllText(script, "[ {\"wait\": 0.5}, " + string.Join(", ", Buttons.Select(b => $"{{\"click\": \"{b}\"}}, {{\"wait\": 0.3}}")) + " ]");
-        var at = new Dictionary<string, (int x, int y)>();
+        Dictionary<string, (int x, int y)> at;
         // Time to spare: a loaded machine draws few frames a second.
         using (var game = GameProcess.Start(new[] { "--script", script, "--seconds", "10", "--stats" }, d, scripted))
         {
             game.WaitForLog("City map: 200 x 200", Timeout);
             Assert.True(game.WaitForExit(Timeout) == 0, game.Transcript);
             Assert.Equal(200, game.Stats().GetProperty("gridWidth").GetInt32());
-            foreach (var line in game.LogLines)
-            {
-                var m = ClickLine().Match(line);
-                if (!m.Success) continue;
-                float x = float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture);
-                float y = float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture);
-                at[m.Groups["name"].Value] = ((int)MathF.Round(x), Height - (int)MathF.Round(y));
-            }
+            at = ScriptClicks.Positions(game, Height);
         }
         foreach (var b in Buttons) Assert.True(at.ContainsKey(b), "the script did not find " + b);
 

@@ -15,23 +15,8 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
     const int Height = 800;
 
-    [GeneratedRegex(@"Script: click (?<name>\w+) at \((?<x>[-0-9.]+), (?<y>[-0-9.]+)\)")]
-    private static partial Regex ClickLine();
-
     /// <summary>Where the script clicked each named button, in image pixels (rows from the top).</summary>
-    static Dictionary<string, (int x, int y)> ClickedAt(GameProcess game)
-    {
-        var at = new Dictionary<string, (int, int)>();
-        foreach (var line in game.LogLines)
-        {
-            var m = ClickLine().Match(line);
-            if (!m.Success) continue;
-            float x = float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture);
-            float y = float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture);
-            at[m.Groups["name"].Value] = ((int)MathF.Round(x), Height - (int)MathF.Round(y));
-        }
-        return at;
-    }
+    static Dictionary<string, (int x, int y)> ClickedAt(GameProcess game) => ScriptClicks.Positions(game, Height);
 
     sealed class Script(string dir)
     {
@@ -160,7 +145,7 @@ public sealed partial class PlaythroughTests(DisplayFixture display)
 
         // Every click found its button, every press its cell; a first start has no save and says so without an error.
         Assert.DoesNotContain(game.LogLines, l => l.Contains("nothing named", StringComparison.Ordinal) || l.Contains("behind the camera", StringComparison.Ordinal));
-        Assert.Equal(20, game.LogLines.Count(l => ClickLine().IsMatch(l)));
+        Assert.Equal(20, game.LogLines.Count(l => ScriptClicks.Line().IsMatch(l)));
         Assert.DoesNotContain(game.LogLines, l => l.Contains("ERROR", StringComparison.Ordinal));
         Assert.Contains(game.LogLines, l => l.Contains("INFO No saved city: starting a new one", StringComparison.Ordinal));
         Assert.Equal(22, stats.GetProperty("roads").GetInt32());

@@ -9,18 +9,7 @@ public sealed partial class WindowTests(DisplayFixture display)
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    [GeneratedRegex(@"Script: click CounterButton at \((?<x>[-0-9.]+), (?<y>[-0-9.]+)\)")]
-    private static partial Regex ClickLine();
-
-    static (int x, int y) ButtonCentre(GameProcess game, int screenHeight)
-    {
-        var line = game.LogLines.Last(l => ClickLine().IsMatch(l));
-        var m = ClickLine().Match(line);
-        float x = float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture);
-        float y = float.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture);
-        // The game reports y growing upwards; images and X11 count rows from the top.
-        return ((int)MathF.Round(x), screenHeight - (int)MathF.Round(y));
-    }
+    static (int x, int y) ButtonCentre(GameProcess game, int screenHeight) => ScriptClicks.Positions(game, screenHeight)["CounterButton"];
 
     static string WriteScript(string dir, string json)
     {
