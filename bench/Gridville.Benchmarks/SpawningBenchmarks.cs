@@ -6,9 +6,12 @@ using Gridville.Traffic;
 namespace Gridville.Benchmarks;
 
 /// <summary>
-/// One spawning cycle of the traffic director in the full city (2,000 structures): a pedestrian from every
-/// zoned structure and a car from every house, routes searched and agents made. The agents of the cycle
-/// are removed between iterations.
+/// The work of one spawning cycle in the connected full city (2,000 structures, three road columns joining
+/// the rows): a pedestrian from every zoned structure and a car from every house, routes searched and agents
+/// made, all at once. <see cref="CycleWithNewRoutes"/> forgets the routes first, as after a change of the
+/// map; <see cref="CycleWithKnownRoutes"/> keeps them, as in a city left alone. The agents of the cycle are
+/// removed between iterations. The game spreads this work over frames (AiDirector.WorkPerFrame); the
+/// frame-by-frame figures come from "spawn-frames".
 /// </summary>
 [MemoryDiagnoser]
 public class SpawningBenchmarks
@@ -31,7 +34,7 @@ public class SpawningBenchmarks
         _world.LoadSceneNow(CityScene.Name);
         _world.Step(1 / 60f);
         FullCity.Build(CityObjects.In(_world)!, connected: true);
-        _director = EngineObject.FindObjectOfType<AiDirector>()!;
+        _director = _world.FindObjectOfType<AiDirector>()!;
         _director.isTrafficSpawnEnabled = false;
         _world.Step(1 / 60f);
     }
@@ -47,16 +50,25 @@ public class SpawningBenchmarks
     [IterationCleanup]
     public void RemoveAgents()
     {
-        foreach (var agent in EngineObject.FindObjectsOfType<AiAgent>()) EngineObject.Destroy(agent.gameObject);
-        foreach (var car in EngineObject.FindObjectsOfType<CarAI>()) EngineObject.Destroy(car.gameObject);
+        foreach (var agent in _world.FindObjectsOfType<AiAgent>()) EngineObject.Destroy(agent.gameObject);
+        foreach (var car in _world.FindObjectsOfType<CarAI>()) EngineObject.Destroy(car.gameObject);
         _world.Step(1 / 60f);
     }
 
     [Benchmark]
-    public void SpawningCycle()
+    public void CycleWithNewRoutes()
     {
         _world.MakeCurrent();
-        try { _director.SpawnAllAagents(); } catch (Exception) { }
-        try { _director.SpawnACar(); } catch (Exception) { }
+        _director.ForgetRoutes();
+        _director.SpawnAllAagents();
+        _director.SpawnACar();
+    }
+
+    [Benchmark]
+    public void CycleWithKnownRoutes()
+    {
+        _world.MakeCurrent();
+        _director.SpawnAllAagents();
+        _director.SpawnACar();
     }
 }

@@ -21,6 +21,8 @@ public sealed class SettingsView : Component
     public Button[] scaleButtons = Array.Empty<Button>();
     public Button? gridButton;
     public Label? gridText;
+    /// <summary>Says when the window is too small for the chosen interface scale.</summary>
+    public Label? scaleNote;
 
     public override void Start()
     {
@@ -39,6 +41,18 @@ public sealed class SettingsView : Component
         gridButton?.AddListener(() => s.SetGridOverlay(!s.GridOverlay));
         s.Changed += Show;
         Show();
+    }
+
+    public override void Update()
+    {
+        if (scaleNote == null || settings == null) return;
+        var canvas = Canvas.RootOf(gameObject);
+        float shown = canvas != null ? canvas.scaleFactor : 1f;
+        float chosen = settings.InterfaceScale / 100f;
+        string note = chosen > 0 && shown < chosen - 0.005f
+            ? string.Create(CultureInfo.InvariantCulture, $"The window is too small for {settings.InterfaceScale}%: shown at {shown * 100:0}%")
+            : "";
+        if (scaleNote.text != note) scaleNote.text = note;
     }
 
     public override void OnDestroy()

@@ -67,6 +67,8 @@ public static class SettingsPanel
             x += 92;
         }
         view.scaleButtons = scales.ToArray();
+        view.scaleNote = Text("scaleNote", scale, "", 14, new Color(0.55f, 0.3f, 0.2f), TextAlign.Left);
+        Rect(view.scaleNote.gameObject).Place(UIAnchor.BottomLeft, 190, 1, 370, 12);
 
         var grid = NewRow("Grid while building");
         view.gridButton = Small(grid, "gridOverlayButton", "", 230, 120);

@@ -137,6 +137,9 @@ public sealed class AiDirector : Component, IStatsSource
         while (pass.MoveNext()) { }
     }
 
+    /// <summary>Drops every route and cell path worked out so far, as a change of the map does.</summary>
+    internal void ForgetRoutes() => _routes.Clear();
+
     /// <summary>The cell paths and routes are kept while the map stays the same.</summary>
     void ValidateCaches() => _routes.Validate(Placement.MapVersion);
 

@@ -25,14 +25,17 @@ public sealed class RoadAccess
         return false;
     }
 
-    /// <summary>The check alone, without noting the structure as skipped.</summary>
-    public static bool HasRoadNow(PlacementManager placement, StructureModel structure)
+    /// <summary>
+    /// The check alone, without noting the structure as skipped. With <paramref name="attach"/> a structure
+    /// whose own road is gone is attached to the road now beside it; without, it is only looked at.
+    /// </summary>
+    public static bool HasRoadNow(PlacementManager placement, StructureModel structure, bool attach = true)
     {
         if (structure.BuildingType == CellType.Road) return true;
         if (IsRoad(placement, structure.RoadPosition) && IsBeside(structure, structure.RoadPosition)) return true;
         var cell = Vector3Int.RoundToInt(structure.transform.position);
         if (placement.RoadBeside(cell, Math.Max(1, structure.BuildingType.Footprint())) is not { } road || !IsRoad(placement, road)) return false;
-        structure.RoadPosition = road;
+        if (attach) structure.RoadPosition = road;
         return true;
     }
 
@@ -42,8 +45,7 @@ public sealed class RoadAccess
         if (_skipped.Count == 0) return;
         var text = new StringBuilder();
         text.Append("Traffic: ").Append(_skipped.Count)
-            .Append(_skipped.Count == 1 ? " structure has" : " structures have")
-            .Append(" no road beside it and sends nobody: ");
+            .Append(_skipped.Count == 1 ? " structure has no road beside it and sends nobody: " : " structures have no road beside them and send nobody: ");
         const int Named = 10;
         text.AppendJoin(", ", _skipped.Take(Named).Select(s => $"{s.BuildingType} at {Vector3Int.RoundToInt(s.transform.position)}"));
         if (_skipped.Count > Named) text.Append(", ...");

@@ -25,7 +25,7 @@ public static class TrafficSetup
         TrafficStats.ShowInOverlay(World.Current);
     }
 
-    /// <summary>Adds the traffic director and the path visualizer under <paramref name="parent"/>.</summary>
+    /// <summary>Adds the traffic director (with the signs over structures it cannot serve) and the path visualizer under <paramref name="parent"/>.</summary>
     public static AiDirector AddTo(Transform? parent, PlacementManager placementManager, bool enabled = true)
     {
         Register();
@@ -37,6 +37,9 @@ public static class TrafficSetup
         director.placementManager = placementManager;
         director.pedestrianPrefabs = Agents.Pedestrians;
         director.carPrefab = Agents.Car;
+        var signs = go.AddComponent<NoRoadSigns>();
+        signs.placementManager = placementManager;
+        signs.signTemplate = Signs.NoRoad;
 
         var visualizer = new GameObject("PathVisualizer", parent);
         var line = visualizer.AddComponent<LineRenderer>();

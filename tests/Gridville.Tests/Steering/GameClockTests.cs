@@ -52,6 +52,12 @@ public sealed class GameClockTests : IDisposable
         Assert.Equal(spawned, TrafficStats.PedestriansSpawned + TrafficStats.CarsSpawned);
 
         // Building, selling and the camera do not wait for the clock.
+        var camera = city.City.Camera.transform;
+        float distance = camera.localPosition.Z;
+        city.PointAt(25, 25);
+        city.Input.Wheel(1);
+        city.Step();
+        Assert.NotEqual(distance, camera.localPosition.Z);
         city.BuildRoads((0, 0), (1, 0));
         Assert.Equal(Gridville.Map.CellType.Road, CellTypeOf(city, 1, 0));
         Assert.Equal(money - 2 * city.Resources.RoadPrice, city.Money);

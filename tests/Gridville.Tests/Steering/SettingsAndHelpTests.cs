@@ -74,6 +74,9 @@ public sealed class SettingsAndHelpTests : IDisposable
         Assert.True(Screen.fullScreen);
         Assert.Equal(1.25f, Canvas.PreferredScale);
         Assert.Equal("50%", ui.Text("volumeText"));
+        // 1280 x 800 has no room for more than the reference layout: the panel says so.
+        city.Step();
+        Assert.Equal("The window is too small for 125%: shown at 100%", ui.Text("scaleNote"));
         Assert.True(ui.Find("scale125Button").GetComponent<Outline>()!.enabled);
         Assert.False(ui.Find("scaleAutoButton").GetComponent<Outline>()!.enabled);
         string prefs = Prefs(city);

@@ -176,9 +176,13 @@ public class SpawningTests
 
         // Cycles at 0.2, 1.2, 2.2 and 3.2 s.
         city.Run(3.3f);
+        var signs = city.Director.GetComponent<NoRoadSigns>()!;
+        Assert.Same(house, Assert.Single(signs.Signed));
+        var sign = Assert.Single(EngineObject.FindObjectsOfType<FaceTheCamera>());
+        Assert.Equal(0f, Vector3.Distance(sign.transform.position with { Y = 0 }, house.transform.position with { Y = 0 }), 3);
 
         Assert.Equal(0, EngineLog.Count("Exception: "));
-        var warnings = EngineLog.Captured.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("no road beside it", StringComparison.Ordinal)).ToList();
+        var warnings = EngineLog.Captured.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("structure has no road beside it", StringComparison.Ordinal)).ToList();
         Assert.Equal(4, warnings.Count);
         Assert.All(warnings, w => Assert.Contains("Residential at (0, 0, 3)", w.Message));
         Assert.DoesNotContain(warnings, w => w.Message.Contains("(5, 0, 3)") || w.Message.Contains("(9, 0, 1)"));
@@ -191,9 +195,11 @@ public class SpawningTests
         city.Road((1, 3));
         EngineLog.ClearCapture();
         city.Run(6f);
-        Assert.Equal(0, EngineLog.Count("no road beside it"));
+        Assert.Equal(0, EngineLog.Count("no road beside"));
         Assert.Equal(0, EngineLog.Count("Exception: "));
         Assert.Equal(TrafficCity.Cell(1, 3), house.RoadPosition);
+        Assert.Empty(signs.Signed);
+        Assert.Empty(EngineObject.FindObjectsOfType<FaceTheCamera>());
         Assert.True(EngineObject.FindObjectsOfType<AiAgent>().Any(a => Vector3.Distance(a.pathToGo[0] with { Y = 0 }, new Vector3(1, 0, 3)) < 0.45f),
             "the house sent nobody from its new road");
     }
