@@ -31,6 +31,7 @@ public sealed class CommandLineTests
     [InlineData("--seed", "--seed needs an integer")]
     [InlineData("--script /no/such/script.json", "Cannot read script /no/such/script.json")]
     [InlineData("--script {bad}", "step 1: unknown step \"fly\"")]
+    [InlineData("--script {dir}", "it is a folder, not a script file")]
     [InlineData("--scene Atlantis", "no scene named Atlantis")]
     [InlineData("--map-size 70", "--map-size needs one of 50, 100, 200, got 70")]
     [InlineData("--map-size big", "--map-size needs a number of cells")]
@@ -38,7 +39,7 @@ public sealed class CommandLineTests
     {
         var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
         File.WriteAllText(Path.Combine(dir, "bad.json"), """[ {"wait": 0.1}, {"fly": 1} ]""");
-        var args = line.Replace("{bad}", Path.Combine(dir, "bad.json")).Split(' ');
+        var args = line.Replace("{bad}", Path.Combine(dir, "bad.json")).Replace("{dir}", dir).Split(' ');
         using var game = GameProcess.Start(args.Concat(new[] { "--headless" }), display: null, dataDir: dir);
         Assert.Equal(2, game.WaitForExit(Timeout));
         Assert.Contains(game.Stderr, l => l.Contains(message, StringComparison.Ordinal));

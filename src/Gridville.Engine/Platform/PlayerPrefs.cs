@@ -42,6 +42,8 @@ public sealed class PreferenceStore
         {
             string aside = SafeFile.MoveAside(Path);
             EngineLog.Error($"Preference file {Path} is unreadable ({problem}); moved aside to {aside}");
+            PlayerMessages.Post("Your settings and money could not be read, so the game starts afresh with them. A copy was kept as "
+                + System.IO.Path.GetFileName(aside) + ".");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -166,5 +166,7 @@ public sealed class SafeFileTests : IDisposable
         var aside = Directory.GetFiles(_dir, PreferenceStore.FileName + ".unreadable-*");
         Assert.Equal(bad.Order(), aside.Select(File.ReadAllText).Order());
         Assert.Equal(3, EngineLog.Count("moved aside to", LogLevel.Error));
+        // The player is told of each, by the name of its copy.
+        Assert.Equal(aside.Select(Path.GetFileName).Order(), PlayerMessages.Pending.Select(m => m.Split("kept as ")[1].TrimEnd('.')).Order());
     }
 }
