@@ -7,10 +7,11 @@ if (args is ["write-full-city", var dir, ..])
     Console.WriteLine(FullCity.WriteSave(dir, args.Length > 2 && args[2] == "connected"));
     return;
 }
-// "spawn-frames [SECONDS]" prints the frame times of spawning cycles in the connected full city.
+// "spawn-frames [SECONDS] [FOLDER]" prints the frame times of spawning cycles in the connected full city
+// (or in the city saved in FOLDER).
 if (args is ["spawn-frames", ..])
 {
-    SpawningFrames.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60);
+    SpawningFrames.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60, args.Length > 2 ? args[2] : null);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -10,7 +10,8 @@ namespace Gridville.Benchmarks;
 /// <summary>
 /// Frame by frame CPU time of the connected full city with traffic on, headless at 60 frames a second:
 /// the worst frame of each spawning cycle, and what the same frames cost with spawning off (the agents
-/// already out still walk and drive). "spawn-frames [SECONDS]" from the benchmark program.
+/// already out still walk and drive). "spawn-frames [SECONDS] [FOLDER]" from the benchmark program; with a
+/// folder, the city saved there (its SaveData_0, say the sample town) instead of the full city.
 /// </summary>
 public static class SpawningFrames
 {
@@ -29,10 +30,11 @@ public static class SpawningFrames
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
-    public static void Run(double seconds)
+    public static void Run(double seconds, string? cityFolder = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "gridville-spawn-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        if (cityFolder != null) File.Copy(Path.Combine(cityFolder, "SaveData_0"), Path.Combine(dir, "SaveData_0"));
         Application.persistentDataPath = dir;
         PlayerPrefs.Reopen();
         EngineLog.EchoToConsole = false;
@@ -43,7 +45,7 @@ public static class SpawningFrames
             GameBootstrap.RegisterScenes(world);
             world.LoadSceneNow(CityScene.Name);
             world.Step(1 / 60f);
-            FullCity.Build(CityObjects.In(world)!, connected: true);
+            if (cityFolder == null) FullCity.Build(CityObjects.In(world)!, connected: true);
             var director = world.FindObjectOfType<AiDirector>()!;
             float interval = director.intervalInSec;
             var frames = new List<(double at, double ms, int spawned, int gcs, double cpu)>();

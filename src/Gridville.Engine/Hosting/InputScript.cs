@@ -12,15 +12,22 @@ public sealed record PointerCellStep(float X, float Z) : ScriptStep;
 public sealed record PressStep(int Button) : ScriptStep;
 public sealed record ReleaseStep(int Button) : ScriptStep;
 public sealed record ClickStep(string ObjectName) : ScriptStep;
-public sealed record KeyStep(Key Key) : ScriptStep;
+/// <summary>A key pressed for one frame, with the modifiers of a chord such as Ctrl+Z held around it.</summary>
+public sealed record KeyStep(Key Key, KeyModifiers Modifiers = KeyModifiers.None) : ScriptStep;
+public sealed record KeyDownStep(Key Key) : ScriptStep;
+public sealed record KeyUpStep(Key Key) : ScriptStep;
 public sealed record WheelStep(float Amount) : ScriptStep;
 public sealed record ScreenshotStep(string Path) : ScriptStep;
+
+[Flags]
+public enum KeyModifiers { None = 0, Ctrl = 1, Shift = 2, Alt = 4 }
 
 public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Reads a JSON array of steps such as {"wait": 0.5}, {"pointer": [640, 400]}, {"pointerCell": [3, 4]},
-/// {"press": "left"}, {"release": "left"}, {"click": "CounterButton"}, {"key": "Escape"}, {"wheel": 1},
+/// {"press": "left"}, {"release": "left"}, {"click": "CounterButton"}, {"key": "Escape"}, {"key": "Ctrl+Z"},
+/// {"keyDown": "LeftControl"}, {"keyUp": "LeftControl"}, {"wheel": 1},
 /// {"screenshot": "shot.png"}. The whole script is checked before anything runs.
 /// </summary>
 public static class InputScript
@@ -74,10 +81,12 @@ public static class InputScript
             "press" => new PressStep(Button(v, "press")),
             "release" => new ReleaseStep(Button(v, "release")),
             "click" => new ClickStep(Text(v, "click")),
-            "key" => new KeyStep(KeyName(v)),
+            "key" => Chord(Text(v, "key")),
+            "keyDown" => new KeyDownStep(KeyName(v, "keyDown")),
+            "keyUp" => new KeyUpStep(KeyName(v, "keyUp")),
             "wheel" => new WheelStep((float)Number(v, "wheel")),
             "screenshot" => new ScreenshotStep(Text(v, "screenshot")),
-            _ => throw new ScriptException($"unknown step \"{p.Name}\" (expected wait, pointer, pointerCell, press, release, click, key, wheel or screenshot)"),
+            _ => throw new ScriptException($"unknown step \"{p.Name}\" (expected wait, pointer, pointerCell, press, release, click, key, keyDown, keyUp, wheel or screenshot)"),
         };
 
         static PointerCellStep Cell(Vector2 v) => new(v.X, v.Y);
@@ -121,10 +130,42 @@ public static class InputScript
         }
         : throw new ScriptException($"\"{step}\" needs \"left\", \"right\" or \"middle\"");
 
-    static Key KeyName(JsonElement v)
+    static Key KeyName(JsonElement v, string step)
     {
-        var name = Text(v, "key");
+        var name = Text(v, step);
         return TryParseKey(name, out var key) ? key : throw new ScriptException($"unknown key \"{name}\"");
+    }
+
+    /// <summary>A key name, or modifiers and a key joined by '+' ("Ctrl+Z", "Ctrl+Shift+Z"); "+" alone is the plus key.</summary>
+    static KeyStep Chord(string name)
+    {
+        var parts = name.Trim().Split('+');
+        if (parts.Length == 1 || name.Trim() == "+")
+            return TryParseKey(name, out var single) ? new KeyStep(single) : throw new ScriptException($"unknown key \"{name}\"");
+        // "Ctrl++" ends in an empty part: the key is the plus key itself.
+        string keyName = parts[^1].Length == 0 && parts[^2].Length == 0 ? "+" : parts[^1];
+        int modifierCount = keyName == "+" ? parts.Length - 2 : parts.Length - 1;
+        var modifiers = KeyModifiers.None;
+        for (int i = 0; i < modifierCount; i++)
+        {
+            modifiers |= parts[i].Trim().ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => KeyModifiers.Ctrl,
+                "shift" => KeyModifiers.Shift,
+                "alt" => KeyModifiers.Alt,
+                _ => throw new ScriptException($"unknown modifier \"{parts[i]}\" in \"{name}\" (expected Ctrl, Shift or Alt)"),
+            };
+        }
+        if (!TryParseKey(keyName, out var key)) throw new ScriptException($"unknown key \"{keyName}\" in \"{name}\"");
+        return new KeyStep(key, modifiers);
+    }
+
+    /// <summary>The keys a chord's modifiers hold (the left ones).</summary>
+    public static IEnumerable<Key> KeysOf(KeyModifiers modifiers)
+    {
+        if (modifiers.HasFlag(KeyModifiers.Ctrl)) yield return Key.LeftControl;
+        if (modifiers.HasFlag(KeyModifiers.Shift)) yield return Key.LeftShift;
+        if (modifiers.HasFlag(KeyModifiers.Alt)) yield return Key.LeftAlt;
     }
 
     /// <summary>Key names as the engine spells them (Escape, F3, A), case-insensitive, plus a few common aliases.</summary>

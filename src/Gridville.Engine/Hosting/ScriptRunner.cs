@@ -5,7 +5,7 @@ namespace Gridville.Engine.Hosting;
 
 /// <summary>
 /// Plays an input script, one step per frame unless a step waits. Clicks and keys take two frames
-/// (press, then release) so they read like a real mouse and keyboard. Waits count host time, so a
+/// (press, then release) so they read like a real mouse and keyboard; keyDown and keyUp hold a key across steps. Waits count host time, so a
 /// script that pauses the game still runs on. In a window the real input
 /// source takes over once the script has run out; until then the script wins.
 /// </summary>
@@ -116,8 +116,18 @@ public sealed class ScriptRunner : IInputSource
                 break;
             }
             case KeyStep k:
-                _held.Add(k.Key);
-                _followUp = () => _held.Remove(k.Key);
+            {
+                // Modifiers and the key go down together and come up together on the next frame; keys that
+                // a keyDown step holds stay held.
+                var tapped = InputScript.KeysOf(k.Modifiers).Append(k.Key).Where(key => _held.Add(key)).ToList();
+                _followUp = () => { foreach (var key in tapped) _held.Remove(key); };
+                break;
+            }
+            case KeyDownStep d:
+                _held.Add(d.Key);
+                break;
+            case KeyUpStep u:
+                _held.Remove(u.Key);
                 break;
             case WheelStep w:
                 _wheel += w.Amount;

@@ -146,11 +146,15 @@ public static partial class SafeFile
         }
     }
 
-    /// <summary>Copies a file aside under a name as <see cref="MoveAside"/> chooses, leaving the file in place.</summary>
+    /// <summary>
+    /// Copies a file aside under a name as <see cref="MoveAside"/> chooses, leaving the file in place. A copy
+    /// of the same bytes kept earlier is answered instead (every start with the same file would pile up copies).
+    /// </summary>
     public static string CopyAside(string path)
     {
         string full = Path.GetFullPath(path);
         byte[] bytes = File.ReadAllBytes(full);
+        if (SameCopy(full, bytes) is { } earlier) return earlier;
         for (int attempt = 1; ; attempt++)
         {
             string aside = AsideName(full, attempt);
@@ -166,6 +170,22 @@ public static partial class SafeFile
             {
             }
         }
+    }
+
+    static string? SameCopy(string full, byte[] bytes)
+    {
+        try
+        {
+            foreach (string copy in Directory.EnumerateFiles(Path.GetDirectoryName(full)!, Path.GetFileName(full) + AsideMarker + "*"))
+            {
+                if (LinkTarget(copy) == null && new FileInfo(copy).Length == bytes.Length && File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes))
+                    return copy;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
     }
 
     static string AsideName(string full, int attempt)

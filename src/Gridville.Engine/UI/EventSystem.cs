@@ -44,6 +44,26 @@ public static class EventSystem
     public static Button? ButtonAt(Vector2 screenPoint)
         => World.HasCurrent ? TopHit(World.Current, screenPoint)?.button : null;
 
+    /// <summary>The tooltip of the element under the pointer, once the pointer has rested there long enough.</summary>
+    internal static Tooltip? ShownTooltip(World world)
+    {
+        var state = world.Interface;
+        var t = state.Tooltip;
+        if (t.IsMissing() || !t!.isActiveAndEnabled || string.IsNullOrEmpty(t.text)) return null;
+        return state.TooltipRest >= Tooltip.Delay ? t : null;
+    }
+
+    /// <summary>The nearest enabled tooltip at or above an object.</summary>
+    static Tooltip? TooltipAbove(GameObject? go)
+    {
+        for (var t = go?.transform; t != null; t = t.parent)
+        {
+            var tip = t.gameObject.GetComponent<Tooltip>();
+            if (tip != null && tip.enabled) return tip;
+        }
+        return null;
+    }
+
     static List<UITree.Node> Hits(World world, Vector2 p)
     {
         var hits = new List<UITree.Node>();
@@ -69,7 +89,17 @@ public static class EventSystem
     {
         var state = world.Interface;
         var input = world.Input;
-        var target = TopHit(world, input.PointerPosition)?.button;
+        var top = TopHit(world, input.PointerPosition);
+        var target = top?.button;
+
+        // A press hides the tooltip until the pointer rests again.
+        var tip = TooltipAbove(top?.go);
+        if (tip != state.Tooltip || input.ButtonDown[0] || input.PointerDelta.LengthSquared() > 4f)
+        {
+            state.Tooltip = tip;
+            state.TooltipRest = 0;
+        }
+        else state.TooltipRest += Time.unscaledDeltaTime;
 
         if (state.Hovered != target)
         {

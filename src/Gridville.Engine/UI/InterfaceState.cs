@@ -7,4 +7,7 @@ internal sealed class InterfaceState
     public readonly List<Canvas> Canvases = new();
     public Button? Pressed;
     public Button? Hovered;
+    /// <summary>The tooltip under the pointer and how long the pointer has rested on it, seconds.</summary>
+    public Tooltip? Tooltip;
+    public float TooltipRest;
 }

@@ -68,6 +68,7 @@ public static class UIRenderer
         var list = new UIDrawList { screenWidth = Screen.width, screenHeight = Screen.height };
         var cmds = list.commands;
         UITree.Walk(world, n => Enter(n, cmds), n => Exit(n, cmds));
+        AddTooltip(world, cmds);
         return list;
     }
 
@@ -139,6 +140,25 @@ public static class UIRenderer
             });
         }
     }
+
+    /// <summary>The resting pointer's tooltip, drawn over everything else.</summary>
+    static void AddTooltip(World world, List<UIDrawCommand> cmds)
+    {
+        var tip = EventSystem.ShownTooltip(world);
+        if (tip == null) return;
+        var canvas = Canvas.RootOf(tip.gameObject);
+        float scale = canvas != null ? canvas.scaleFactor : 1f;
+        var box = Tooltip.BoxFor(tip.text, world.Input.PointerPosition, scale, Screen.width, Screen.height);
+        cmds.Add(new UIDrawCommand { kind = UIDrawKind.Rect, rect = box, color = TooltipBackground, cornerRadius = 6 * scale, source = tip.gameObject });
+        float pad = 8 * scale;
+        cmds.Add(new UIDrawCommand
+        {
+            kind = UIDrawKind.Text, rect = new ScreenRect(box.x + pad, box.y + pad, box.width - 2 * pad, box.height - 2 * pad),
+            color = Color.white, text = tip.text, fontSize = Tooltip.FontSize * scale, alignment = TextAlign.Left, source = tip.gameObject,
+        });
+    }
+
+    static readonly Color TooltipBackground = new(0.08f, 0.09f, 0.12f, 0.95f);
 
     static void AddChart(LineChart chart, UITree.Node n, List<UIDrawCommand> cmds, Func<Color, Color> final)
     {

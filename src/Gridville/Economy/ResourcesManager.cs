@@ -148,6 +148,15 @@ public sealed class ResourcesManager : Component
         Account(structure, Change.Sold);
     }
 
+    /// <summary>
+    /// Accounts a structure put back by undo or redo as if it were built at its present level; the caller saves.
+    /// Sold and then restored at another level, a structure counts exactly as one built at that level.
+    /// </summary>
+    public void StructureRestored(StructureModel structure)
+    {
+        Account(structure, Change.Built);
+    }
+
     enum Change { Built, Upgraded, Sold }
 
     void Account(StructureModel structure, Change change)

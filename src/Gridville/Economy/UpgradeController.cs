@@ -7,13 +7,15 @@ using Gridville.Map;
 namespace Gridville.Economy;
 
 /// <summary>
-/// The upgrade panel: in upgrade mode a tap on a structure opens it with the kind's name and icon, the
-/// level and the price of the next one; the upgrade button buys levels one at a time while it stays open.
+/// The upgrade card: in upgrade mode a tap on a structure opens it with the kind and size ("Big shop"),
+/// its icon, the level, what the next level gives and its price; the upgrade button buys levels one at a
+/// time while it stays open. The card and the build panel are never open together.
 /// </summary>
 public sealed class UpgradeController : Component
 {
     public ResourcesManager? resourcesManager;
     public CameraFreezer? cameraFreezer;
+    public UIController? uiController;
     public int DefaultUpgradePrice;
     public GameObject? upgradePanel;
     public Button? upgradeButton;
@@ -22,6 +24,8 @@ public sealed class UpgradeController : Component
     public Label? upgradeButtonText;
     public Label? structureNameText;
     public Label? resourceCountText;
+    /// <summary>What buying the next level gives.</summary>
+    public Label? nextLevelText;
     public Sprite? citizenSprite;
     public Sprite? workplaceSprite;
     public Sprite? moneySprite;
@@ -33,6 +37,9 @@ public sealed class UpgradeController : Component
     int? _shownLevel;
 
     public bool IsUpgradeMode { get; private set; }
+
+    /// <summary>Raised after a level was bought, with the structure (at its new level) and what it cost.</summary>
+    public event Action<StructureModel, int>? Upgraded;
 
     /// <summary>The structure the panel is open for, if any.</summary>
     public StructureModel? SelectedStructure => _selectedStructure;
@@ -56,16 +63,42 @@ public sealed class UpgradeController : Component
     public void SelectStructure(StructureModel structure)
     {
         if (!IsUpgradeMode || _selectedStructure != null) return;
+        if (uiController != null && uiController.IsBuildPanelOpen) uiController.CloseBuildPanel();
         _selectedStructure = structure;
         upgradePanel?.SetActive(true);
         cameraFreezer?.SetCameraMovement(false);
         CalculatePrice();
         switch (structure.BuildingType.Zone())
         {
-            case CellType.Residential: Show("Residential", citizenSprite); break;
-            case CellType.Industrial: Show("Industrial", workplaceSprite); break;
-            case CellType.Commercial: Show("Commercial", moneySprite); break;
+            case CellType.Residential: Show(NameOf(structure.BuildingType), citizenSprite); break;
+            case CellType.Industrial: Show(NameOf(structure.BuildingType), workplaceSprite); break;
+            case CellType.Commercial: Show(NameOf(structure.BuildingType), moneySprite); break;
         }
+    }
+
+    /// <summary>The kind and size as a player calls them.</summary>
+    public static string NameOf(CellType type) => type switch
+    {
+        CellType.Residential => "House",
+        CellType.BigResidential => "Big house",
+        CellType.Industrial => "Factory",
+        CellType.BigIndustrial => "Big factory",
+        CellType.Commercial => "Shop",
+        CellType.BigCommercial => "Big shop",
+        CellType.Road => "Road",
+        _ => type.ToString(),
+    };
+
+    /// <summary>What one more level gives the structure.</summary>
+    public string NextLevelGives(StructureModel structure)
+    {
+        int m = resourcesManager?.bigStructuresMultiplier ?? 1;
+        return structure.BuildingType switch
+        {
+            CellType.Commercial => "Next level: +1/s income",
+            CellType.BigCommercial => "Next level: +" + m.ToString(CultureInfo.InvariantCulture) + "/s income",
+            _ => "Next level: no income change,\nraises its sale value",
+        };
     }
 
     void Show(string name, Sprite? icon)
@@ -86,9 +119,10 @@ public sealed class UpgradeController : Component
         if (selected == null) return;
         if (selected.IsMissing())
         {
-            // Sold while its panel was open (the sell tool is on the build panel, which keeps the camera
-            // still): nothing is left to upgrade, and the camera is the build panel's to free.
+            // Gone while its card was open (undone): nothing is left to upgrade. The build panel is never
+            // open beside the card, so the camera is the card's to free.
             upgradePanel?.SetActive(false);
+            cameraFreezer?.SetCameraMovement(true);
             ClearSelection();
             return;
         }
@@ -98,13 +132,16 @@ public sealed class UpgradeController : Component
             CloseUpgradePanel();
             return;
         }
+        // Undo can change the level under an open card.
+        CalculatePrice();
         // Rewritten only when they change: the panel may stay open for many frames.
         if (_shownPrice != _price || _shownLevel != selected.Level)
         {
             _shownPrice = _price;
             _shownLevel = selected.Level;
-            if (upgradeButtonText != null) upgradeButtonText.text = "Upgrade: " + _price.ToString(CultureInfo.InvariantCulture);
-            if (resourceCountText != null) resourceCountText.text = selected.Level.ToString(CultureInfo.InvariantCulture) + " +1";
+            if (upgradeButtonText != null) upgradeButtonText.text = "Upgrade: " + UIController.Money(_price);
+            if (resourceCountText != null) resourceCountText.text = "Level " + selected.Level.ToString(CultureInfo.InvariantCulture);
+            if (nextLevelText != null) nextLevelText.text = NextLevelGives(selected);
         }
     }
 
@@ -115,14 +152,18 @@ public sealed class UpgradeController : Component
         // A structure that is gone earns nothing: paying for it would raise the income of a sold shop.
         if (selected.IsMissing()) return;
         if (selected.Level >= MaxLevel) return;
-        if (!resourcesManager.TryToPayFor(_price)) return;
+        int price = _price;
+        if (!resourcesManager.TryToPayFor(price)) return;
         selected.IncreaseLevel();
         CalculatePrice();
         resourcesManager.StructureUpgrated(selected);
+        Upgraded?.Invoke(selected, price);
     }
 
-    private void CloseUpgradePanel()
+    /// <summary>What the close button does; nothing when no card is open.</summary>
+    public void CloseUpgradePanel()
     {
+        if (_selectedStructure == null) return;
         upgradePanel?.SetActive(false);
         cameraFreezer?.SetCameraMovement(true);
         ClearSelection();

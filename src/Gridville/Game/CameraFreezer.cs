@@ -11,4 +11,10 @@ public sealed class CameraFreezer : Component
     {
         if (cameraMovement != null) cameraMovement.enabled = enabled;
     }
+
+    /// <summary>While building, a drag of the left button (or one finger) is the tool's; zoom, tilt and turn still work.</summary>
+    public void SetBuilding(bool building)
+    {
+        if (cameraMovement != null) cameraMovement.dragMoves = !building;
+    }
 }

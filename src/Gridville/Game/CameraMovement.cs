@@ -17,6 +17,8 @@ public sealed class CameraMovement : Component
     public GameObject? tilter;
     public bool mobileMovement = true;
     public bool editorMovement = true;
+    /// <summary>Off while building: the left button and a single finger then belong to the tools.</summary>
+    public bool dragMoves = true;
     public float smoot = 0.04f;
     public float mobileMoveSpeed = 7f;
     public float editorMoveSpeed = 7f;
@@ -90,7 +92,7 @@ public sealed class CameraMovement : Component
 
     void TouchDrag()
     {
-        if (Input.touchCount == 1)
+        if (Input.touchCount == 1 && dragMoves)
             Drag(Input.GetTouch(0).position, ref oldRayPos, ref scanOldRay, mobileMoveSpeed);
         else if (Input.touchCount >= 2)
             scanOldRay = true;
@@ -182,7 +184,7 @@ public sealed class CameraMovement : Component
 
     void MouseDrag()
     {
-        if (Input.GetMouseButton(0) && Input.touchCount == 0)
+        if (Input.GetMouseButton(0) && Input.touchCount == 0 && dragMoves)
             Drag(Input.mousePosition, ref editorOldRayPos, ref editorScanOldRay, editorMoveSpeed);
         if (Input.GetMouseButtonUp(0))
         {

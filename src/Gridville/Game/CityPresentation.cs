@@ -23,11 +23,13 @@ public sealed class CityPresentation : Component
     /// <summary>Shares its interface test, so a frame with a press walks the interface once.</summary>
     public InputManager? inputManager;
     public Camera? mainCamera;
+    public RoadManager? roadManager;
 
     public Color gridColor = new(1f, 1f, 1f, 0.55f);
     public Color buildColor = new(1f, 0.84f, 0.2f);
     public Color blockedColor = new(0.9f, 0.25f, 0.2f);
-    public Color sellColor = new(1f, 0.35f, 0.25f);
+    /// <summary>What a press of the sell tool would sell: its own colour, not the refusal red.</summary>
+    public Color sellColor = new(0.3f, 0.78f, 1f);
     /// <summary>The sell tool over a cell where a press would sell nothing.</summary>
     public Color nothingColor = new(1f, 1f, 1f, 0.6f);
     public float gridLineWidth = 0.05f;
@@ -39,6 +41,15 @@ public sealed class CityPresentation : Component
     LineRenderer? _highlight;
     Vector3Int? _cell;
     Func<string>[] _overlayLines = Array.Empty<Func<string>>();
+    PlacementVerdict? _judge;
+
+    /// <summary>What a press of the picked tool under the pointer would do this frame.</summary>
+    public Verdict Verdict { get; private set; } = Verdict.Nothing;
+
+    /// <summary>The judge of presses, shared with the pointer's message and the tool buttons.</summary>
+    public PlacementVerdict? Judge => _judge ??= uiController != null && placementManager != null && resourcesManager != null
+        ? new PlacementVerdict(uiController, placementManager, resourcesManager, roadManager)
+        : null;
 
     /// <summary>The picked tool's button, or none (upgrade mode is not a tool).</summary>
     public Button? ActiveTool
@@ -124,24 +135,26 @@ public sealed class CityPresentation : Component
         Vector3Int? target = null;
         int size = 1;
         Color color = buildColor;
+        Verdict = Verdict.Nothing;
+        bool aroundStructure = false;
         if (tool != null && ui != null)
         {
-            if (_cell is { } c && placementManager != null && placementManager.CheckIfPositionInBound(c))
+            if (_cell is { } c && Judge is { } judge)
             {
-                if (tool == ui.sellBuildingsButton)
+                Verdict = judge.For(tool, c);
+                color = Verdict.Kind switch
                 {
-                    // Only a structure's own cell sells it (a big one's origin): show what a press would sell.
-                    var sold = placementManager.GetStructureAt(c);
-                    size = sold != null && sold.BuildingType.IsBig() ? 2 : 1;
-                    color = sold != null ? sellColor : nothingColor;
-                }
-                else
+                    VerdictKind.Sells => sellColor,
+                    VerdictKind.NothingToSell => nothingColor,
+                    VerdictKind.Refused => blockedColor,
+                    _ => buildColor,
+                };
+                if (Verdict.Kind != VerdictKind.None)
                 {
-                    var kind = KindOf(tool, ui);
-                    size = kind.IsBig() ? 2 : 1;
-                    color = Fits(c, size, kind != CellType.Road) && Affordable(kind) ? buildColor : blockedColor;
+                    target = Verdict.Origin;
+                    size = Verdict.Size;
+                    aroundStructure = Verdict.Kind == VerdictKind.Sells;
                 }
-                target = c;
             }
         }
         else if (upgradeController != null)
@@ -149,20 +162,23 @@ public sealed class CityPresentation : Component
             // The structure the upgrade panel is open for, or in upgrade mode the one under the pointer.
             var structure = upgradeController.SelectedStructure;
             if (structure.IsMissing() && upgradeController.IsUpgradeMode && _cell is { } c && placementManager != null)
-                structure = StructureCovering(c);
+                structure = placementManager.GetStructureCovering(c)?.Structure;
             if (structure.IsAlive() && structure!.BuildingType != CellType.Road)
             {
                 target = Vector3Int.RoundToInt(structure.transform.position);
                 size = structure.BuildingType.IsBig() ? 2 : 1;
+                aroundStructure = true;
             }
         }
         _highlight.gameObject.SetActive(target != null);
         if (target is not { } cell) return;
         _highlightedCell = cell;
         // The outline is redrawn only when it moves, grows or changes colour, not every frame.
-        if (_outlineShown == (cell, size, color)) return;
-        _outlineShown = (cell, size, color);
-        float x0 = cell.x - 0.5f, z0 = cell.z - 0.5f, x1 = x0 + size, z1 = z0 + size;
+        if (_outlineShown == (cell, size, color, aroundStructure)) return;
+        _outlineShown = (cell, size, color, aroundStructure);
+        // Around a building the frame stands a little outside its walls, where a roof cannot hide it.
+        float m = aroundStructure ? StructureMargin : 0f;
+        float x0 = cell.x - 0.5f - m, z0 = cell.z - 0.5f - m, x1 = cell.x - 0.5f + size + m, z1 = cell.z - 0.5f + size + m;
         const float y = 0.03f;
         _highlight.startColor = _highlight.endColor = color;
         _outline[0] = new Vector3(x0, y, z0);
@@ -174,56 +190,11 @@ public sealed class CityPresentation : Component
     }
 
     readonly Vector3[] _outline = new Vector3[5];
-    (Vector3Int Cell, int Size, Color Color)? _outlineShown;
+    (Vector3Int Cell, int Size, Color Color, bool Around)? _outlineShown;
 
-    /// <summary>The structure standing on a cell: registered there, or a two-by-two one registered one cell back on x, z or both.</summary>
-    StructureModel? StructureCovering(Vector3Int cell)
-    {
-        var p = placementManager!;
-        var own = p.GetStructureAt(cell);
-        if (own != null) return own;
-        foreach (var (dx, dz) in BlockOriginOffsets)
-        {
-            var s = p.GetStructureAt(new Vector3Int(cell.x + dx, 0, cell.z + dz));
-            if (s != null && s.BuildingType.IsBig()) return s;
-        }
-        return null;
-    }
+    /// <summary>How far the frame around a building stands outside its cells.</summary>
+    public const float StructureMargin = 0.1f;
 
-    static readonly (int dx, int dz)[] BlockOriginOffsets = { (-1, 0), (0, -1), (-1, -1) };
-
-    /// <summary>Every covered cell is on the map and empty, and a zoned structure has a road beside one of them.</summary>
-    bool Fits(Vector3Int origin, int size, bool needsRoad)
-    {
-        var p = placementManager!;
-        bool road = !needsRoad;
-        for (int i = 0; i < size; i++)
-            for (int j = 0; j < size; j++)
-            {
-                var c = new Vector3Int(origin.x + i, 0, origin.z + j);
-                if (!p.CheckIfPositionInBound(c) || !p.CheckIfPositionIsFree(c)) return false;
-                if (!road && p.GetNeighboursOfTypeFor(c, CellType.Road).Count > 0) road = true;
-            }
-        return road;
-    }
-
-    /// <summary>What a build tool places.</summary>
-    static CellType KindOf(Button tool, UIController ui) =>
-        tool == ui.placeRoadButton ? CellType.Road :
-        tool == ui.placeResidentialButton ? CellType.Residential :
-        tool == ui.placeIndustrialButton ? CellType.Industrial :
-        tool == ui.placeCommercialButton ? CellType.Commercial :
-        tool == ui.placeBigResidentialButton ? CellType.BigResidential :
-        tool == ui.placeBigIndustrialButton ? CellType.BigIndustrial :
-        tool == ui.placeBigCommercialButton ? CellType.BigCommercial : CellType.Empty;
-
-    /// <summary>The wallet holds the kind's current price.</summary>
-    bool Affordable(CellType kind)
-    {
-        var r = resourcesManager;
-        if (r?.Wallet == null) return true;
-        return r.Wallet.Money >= r.PriceOf(kind);
-    }
 
     static void OutlineCellForOverlay(Vector3Int cell)
     {

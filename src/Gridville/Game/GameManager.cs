@@ -6,8 +6,13 @@ namespace Gridville.Game;
 
 /// <summary>
 /// Wires the picked tool to input: each tool handler drops every input subscription and subscribes
-/// that tool's press (and, for roads, release) plus Escape. Also saves, loads and resets the city.
+/// that tool's press, drag, release and cancel plus Escape. Also saves, loads and resets the city.
 /// </summary>
+/// <remarks>
+/// The road tool lays the searched path while dragging; the sell tool sells whatever the drag passes over.
+/// Escape (or the right button) during a drag cancels the drag and keeps the tool; Escape otherwise drops it.
+/// Every action goes through the undo history when there is one.
+/// </remarks>
 public sealed class GameManager : Component
 {
     public CameraMovement? cameraMovement;
@@ -17,6 +22,10 @@ public sealed class GameManager : Component
     public StructureManager structureManager = null!;
     public ObjectDetector objectDetector = null!;
     public SaveSystem? saveSystem;
+    public UndoHistory? undoHistory;
+
+    // Set when a drag is cancelled: the rest of that press does nothing.
+    bool _gestureCancelled;
 
     public override void Start()
     {
@@ -36,6 +45,8 @@ public sealed class GameManager : Component
 
     public void HandleEscape()
     {
+        // A road still being dragged goes with the tool; one whose release was lost stays for the next press.
+        if (inputManager.IsPressHeld) roadManager.CancelPlacingRoad();
         ClearInputActions();
         uiController?.ResetButtonColor();
     }
@@ -48,22 +59,57 @@ public sealed class GameManager : Component
         if (result.HasValue) callback(result.Value);
     }
 
-    private void Subscribe(Action<Vector3Int> onPress, Action? onRelease = null)
+    private void Subscribe(Action<Vector3Int> onPress, Action? onRelease = null, Action<Vector3Int>? onDrag = null, Action? onCancel = null)
     {
+        // A tool picked by its key in the middle of a road drag ends the drag: nothing would finish it.
+        if (inputManager.IsPressHeld) roadManager.CancelPlacingRoad();
         ClearInputActions();
-        inputManager.OnMouseClick += ray => ProcessInputAndCall(onPress, ray);
+        inputManager.OnMouseClick += ray =>
+        {
+            _gestureCancelled = false;
+            ProcessInputAndCall(onPress, ray);
+        };
+        if (onDrag != null)
+            inputManager.OnMouseDrag += ray =>
+            {
+                if (!_gestureCancelled) ProcessInputAndCall(onDrag, ray);
+            };
         if (onRelease != null) inputManager.OnMouseUp += onRelease;
-        inputManager.OnEscape += HandleEscape;
+        void Cancel()
+        {
+            _gestureCancelled = true;
+            onCancel?.Invoke();
+        }
+        inputManager.OnCancel += Cancel;
+        inputManager.OnEscape += () =>
+        {
+            // The first Escape of a drag only ends the drag.
+            if (inputManager.IsPressHeld && !_gestureCancelled) Cancel();
+            else HandleEscape();
+        };
     }
 
-    private void RoadPlacementHandler() => Subscribe(roadManager.PlaceRoad, roadManager.FinishPlacingRoad);
-    private void BuildingsSellingHandler() => Subscribe(structureManager.SellBuildings);
-    private void ResidentialPlacementHandler() => Subscribe(structureManager.PlaceResidential);
-    private void IndustrialPlacementHandler() => Subscribe(structureManager.PlaceIndustrial);
-    private void CommercialPlacementHandler() => Subscribe(structureManager.PlaceCommercial);
-    private void BigResidentialPlacementHandler() => Subscribe(structureManager.PlaceBigResidential);
-    private void BigIndustrialPlacementHandler() => Subscribe(structureManager.PlaceBigIndustrial);
-    private void BigCommercialPlacementHandler() => Subscribe(structureManager.PlaceBigCommercial);
+    Action<Vector3Int> Zone(Action<Vector3Int> place) => undoHistory != null ? undoHistory.Placing(place) : place;
+
+    private void RoadPlacementHandler()
+    {
+        var finish = undoHistory != null ? undoHistory.FinishingRoad(roadManager.FinishPlacingRoad) : roadManager.FinishPlacingRoad;
+        Subscribe(roadManager.PlaceRoad, finish, roadManager.DragRoadTo, roadManager.CancelPlacingRoad);
+    }
+
+    private void BuildingsSellingHandler()
+    {
+        var press = undoHistory != null ? undoHistory.Selling(structureManager.SellBuildings, beginsGesture: true) : structureManager.SellBuildings;
+        var drag = undoHistory != null ? undoHistory.Selling(structureManager.SellBuildings, beginsGesture: false) : structureManager.SellBuildings;
+        Subscribe(press, onDrag: drag);
+    }
+
+    private void ResidentialPlacementHandler() => Subscribe(Zone(structureManager.PlaceResidential));
+    private void IndustrialPlacementHandler() => Subscribe(Zone(structureManager.PlaceIndustrial));
+    private void CommercialPlacementHandler() => Subscribe(Zone(structureManager.PlaceCommercial));
+    private void BigResidentialPlacementHandler() => Subscribe(Zone(structureManager.PlaceBigResidential));
+    private void BigIndustrialPlacementHandler() => Subscribe(Zone(structureManager.PlaceBigIndustrial));
+    private void BigCommercialPlacementHandler() => Subscribe(Zone(structureManager.PlaceBigCommercial));
 
     public void SaveGame() => Saving.Save();
     public void LoadGame() => Saving.Load();

@@ -5,13 +5,23 @@ namespace Gridville.Game;
 
 /// <summary>
 /// Polls the pointer, Escape and the two movement axes every frame and raises the tool events:
-/// a press (with the camera ray through the pointer) and a release outside the interface, and Escape.
+/// a press (with the camera ray through the pointer) outside the interface, the drag that follows it
+/// (the ray of every later frame the button stays down over the map), its release, a cancel (the right
+/// button going down while the press is held) and Escape.
 /// </summary>
+/// <remarks>
+/// A release ends the press that began on the map wherever the pointer is, so a road dragged onto the
+/// build panel is still finished; a release whose press began on the interface is the interface's.
+/// </remarks>
 public sealed class InputManager : Component
 {
     public event Action<Ray>? OnMouseClick;
     public event Action? OnMouseUp;
     public event Action? OnEscape;
+    public event Action<Ray>? OnMouseDrag;
+    public event Action? OnCancel;
+
+    bool _pressedOnMap;
 
     public Vector2 mouseMovementVector = Vector2.Zero;
     public Camera? mainCamera;
@@ -24,6 +34,7 @@ public sealed class InputManager : Component
     public override void Update()
     {
         CheckClickDownEvent();
+        CheckDragAndCancel();
         CheckClickUpEvent();
         CheckArrowInput();
         CheckEscClick();
@@ -32,17 +43,37 @@ public sealed class InputManager : Component
     private void CheckClickDownEvent()
     {
         if (!Input.GetMouseButtonDown(0) || TestPointer()) return;
+        _pressedOnMap = true;
         var handlers = OnMouseClick;
         if (handlers == null || mainCamera == null) return;
         var ray = mainCamera.ScreenPointToRay(Input.mousePosition);
         handlers(ray);
     }
 
+    private void CheckDragAndCancel()
+    {
+        if (!_pressedOnMap || Input.GetMouseButtonDown(0) || !Input.GetMouseButton(0)) return;
+        if (Input.GetMouseButtonDown(1))
+        {
+            OnCancel?.Invoke();
+            return;
+        }
+        var handlers = OnMouseDrag;
+        if (handlers == null || mainCamera == null || IsPointerOverInterface()) return;
+        handlers(mainCamera.ScreenPointToRay(Input.mousePosition));
+    }
+
     private void CheckClickUpEvent()
     {
-        if (!Input.GetMouseButtonUp(0) || TestPointer()) return;
+        if (!Input.GetMouseButtonUp(0)) return;
+        bool ours = _pressedOnMap;
+        _pressedOnMap = false;
+        if (!ours && TestPointer()) return;
         OnMouseUp?.Invoke();
     }
+
+    /// <summary>True while a press that began on the map is held.</summary>
+    public bool IsPressHeld => _pressedOnMap && Input.GetMouseButton(0);
 
     bool TestPointer()
     {
@@ -70,6 +101,8 @@ public sealed class InputManager : Component
         OnMouseClick = null;
         OnMouseUp = null;
         OnEscape = null;
+        OnMouseDrag = null;
+        OnCancel = null;
     }
 
     /// <summary>For an on-screen Escape control.</summary>

@@ -103,24 +103,17 @@ public class UIController : Component
         });
         Attach(openBuildPanelButton, () =>
         {
+            // One panel at a time, so the camera's state always belongs to the one that is open.
+            upgradeController?.CloseUpgradePanel();
             buildPanel?.SetActive(true);
             demandPanel?.SetActive(true);
             ResetButtonColor();
             upgradeController?.SetUpgradeMode(false);
-            cameraFreezer?.SetCameraMovement(false);
+            cameraFreezer?.SetBuilding(true);
             upgradeModeButton?.gameObject.SetActive(false);
             openBuildPanelButton?.gameObject.SetActive(false);
         });
-        Attach(closeBuildPanelButton, () =>
-        {
-            resourcesManager?.GameManager?.HandleEscape();
-            ResetButtonColor();
-            cameraFreezer?.SetCameraMovement(true);
-            upgradeModeButton?.gameObject.SetActive(true);
-            openBuildPanelButton?.gameObject.SetActive(true);
-            buildPanel?.SetActive(false);
-            demandPanel?.SetActive(false);
-        });
+        Attach(closeBuildPanelButton, CloseBuildPanel);
         BindTool(sellBuildingsButton, () => OnBuildingsSelling);
         BindTool(placeRoadButton, () => OnRoadPlacement);
         BindTool(placeResidentialButton, () => OnResidentialPlacement);
@@ -129,6 +122,18 @@ public class UIController : Component
         BindTool(placeBigResidentialButton, () => OnBigResidentialPlacement);
         BindTool(placeBigIndustrialButton, () => OnBigIndustrialPlacement);
         BindTool(placeBigCommercialButton, () => OnBigCommercialPlacement);
+    }
+
+    /// <summary>What the close button does: drops the tool and gives the camera back.</summary>
+    public void CloseBuildPanel()
+    {
+        resourcesManager?.GameManager?.HandleEscape();
+        ResetButtonColor();
+        cameraFreezer?.SetBuilding(false);
+        upgradeModeButton?.gameObject.SetActive(true);
+        openBuildPanelButton?.gameObject.SetActive(true);
+        buildPanel?.SetActive(false);
+        demandPanel?.SetActive(false);
     }
 
     void Attach(Button? button, Action handler)
@@ -184,8 +189,11 @@ public class UIController : Component
 
     static void SetPrice(Label? label, int price)
     {
-        if (label != null) label.text = price.ToString(CultureInfo.InvariantCulture) + "$";
+        if (label != null) label.text = Money(price);
     }
+
+    /// <summary>An amount of money as the interface writes it: 120$.</summary>
+    public static string Money(long amount) => amount.ToString(CultureInfo.InvariantCulture) + "$";
 
     public void ResetButtonColor()
     {

@@ -10,10 +10,16 @@ public sealed class WelcomeCard : Component
     public GameObject? card;
     public Button? dismissButton;
 
+    // Decided at creation, not before the first frame: a card that stood for one frame caught the first press
+    // of a returning player (a script's first click) and then vanished.
+    public override void Awake()
+    {
+        card?.SetActive(!PlayerPreferences.GetBool(SeenPreference, false));
+    }
+
     public override void Start()
     {
         dismissButton?.AddListener(Dismiss);
-        card?.SetActive(!PlayerPreferences.GetBool(SeenPreference, false));
     }
 
     public bool Showing => card != null && card.activeSelf;

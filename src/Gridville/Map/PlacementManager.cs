@@ -267,19 +267,40 @@ public sealed class PlacementManager : Component
     public void SellObjectFromTheMap(Vector3Int position)
     {
         if (!structureDictionary.TryGetValue(position, out var structure)) return;
-        MapVersion++;
-        var kind = structure.BuildingType;
-        // Empty, None and unknown kinds cover nothing and are not for sale.
-        int size = kind.Footprint();
-        if (size == 0) return;
+        if (RefundFor(structure) is not { } refund) return;
 
         var resources = resourcesManager;
-        int price = resources?.PriceOf(kind) ?? 0;
-        // Zoned structures also pay back their bought levels; roads have none.
-        int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
-        long refund = kind == CellType.Road ? price : Saturating.Add(price, Saturating.Multiply(upgradePrice, structure.Level - 1L));
-
         resources?.AddMoney(refund);
+        RemoveStructure(position, save: true);
+    }
+
+    /// <summary>
+    /// What selling the structure pays back at today's prices: the kind's current price, plus the levels bought
+    /// for a zoned structure (roads have none); nothing for a kind that cannot be sold.
+    /// </summary>
+    public long? RefundFor(StructureModel structure)
+    {
+        var kind = structure.BuildingType;
+        // Empty, None and unknown kinds cover nothing and are not for sale.
+        if (kind.Footprint() == 0) return null;
+        int price = resourcesManager?.PriceOf(kind) ?? 0;
+        int upgradePrice = upgradeController != null ? upgradeController.DefaultUpgradePrice : 0;
+        return kind == CellType.Road ? price : Saturating.Add(price, Saturating.Multiply(upgradePrice, structure.Level - 1L));
+    }
+
+    /// <summary>
+    /// Takes the structure registered at its origin cell off the map without paying anything: the economy
+    /// forgets it, its object goes, its cells become empty, the city is saved and the roads beside a removed
+    /// road take their new shapes. Selling pays the refund first; undoing a placement gives back its price
+    /// and saves once for all the tiles of a road.
+    /// </summary>
+    public bool RemoveStructure(Vector3Int position, bool save = true)
+    {
+        if (!structureDictionary.TryGetValue(position, out var structure)) return false;
+        MapVersion++;
+        var kind = structure.BuildingType;
+        int size = Math.Max(kind.Footprint(), 1);
+        var resources = resourcesManager;
         resources?.StructureSold(structure);
         Destroy(structure.gameObject);
         structureDictionary.Remove(position);
@@ -288,9 +309,15 @@ public sealed class PlacementManager : Component
             for (int j = 0; j < size; j++)
                 placementGrid.RemoveValueAt(kind, position.x + i, position.z + j);
 
-        resources?.GameManager?.SaveGame();
+        if (save) resources?.GameManager?.SaveGame();
 
-        if (kind != CellType.Road || roadFixer == null) return;
+        if (kind == CellType.Road) FixRoadsAround(position);
+        return true;
+    }
+
+    void FixRoadsAround(Vector3Int position)
+    {
+        if (roadFixer == null) return;
         Vector3Int[] neighbours =
         {
             new(position.x, position.y, position.z + 1),
@@ -304,4 +331,21 @@ public sealed class PlacementManager : Component
                 roadFixer.FixRoadAtPosition(this, neighbour);
         }
     }
+
+    /// <summary>
+    /// The structure standing on a cell and the origin it is registered under: the cell's own, or a two-by-two
+    /// one registered one cell back on x, z or both. A player presses wherever the building is.
+    /// </summary>
+    public (Vector3Int Origin, StructureModel Structure)? GetStructureCovering(Vector3Int cell)
+    {
+        if (structureDictionary.TryGetValue(cell, out var own)) return (cell, own);
+        foreach (var (dx, dz) in BlockOriginOffsets)
+        {
+            var origin = new Vector3Int(cell.x + dx, 0, cell.z + dz);
+            if (structureDictionary.TryGetValue(origin, out var s) && s.BuildingType.IsBig()) return (origin, s);
+        }
+        return null;
+    }
+
+    static readonly (int dx, int dz)[] BlockOriginOffsets = { (-1, 0), (0, -1), (-1, -1) };
 }

@@ -86,11 +86,13 @@ public sealed class StructureManager : Component
 
     // ---- selling -------------------------------------------------------------------------
 
+    /// <summary>Sells what stands on the cell, a two-by-two structure from any of its four cells.</summary>
     public void SellBuildings(Vector3Int position)
     {
         if (!placementManager.CheckIfPositionInBound(position)) return;
         if (placementManager.CheckIfPositionIsFree(position)) return;
-        placementManager.SellObjectFromTheMap(position);
+        if (placementManager.GetStructureCovering(position) is not { } found) return;
+        placementManager.SellObjectFromTheMap(found.Origin);
     }
 
     // ---- checks --------------------------------------------------------------------------

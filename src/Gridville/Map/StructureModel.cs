@@ -28,6 +28,7 @@ public class StructureModel : Component, INeedingRoad
         BuildingType = buildingType;
         BuildingPrefabIndex = buildingPrefabIndex;
         Level = level;
+        Gridville.Assets.LevelMarks.Show(this);
     }
 
     /// <summary>Stands the model as <see cref="SwapModel"/> would have it, turned by <paramref name="rotation"/>.</summary>
@@ -54,5 +55,13 @@ public class StructureModel : Component, INeedingRoad
     public void IncreaseLevel()
     {
         Level++;
+        Gridville.Assets.LevelMarks.Show(this);
+    }
+
+    /// <summary>Puts the level back where it was (undo of an upgrade); the caller accounts it.</summary>
+    public void SetLevel(int level)
+    {
+        Level = level;
+        Gridville.Assets.LevelMarks.Show(this);
     }
 }

@@ -99,6 +99,15 @@ public static class CityInterface
         shortcuts.resetConfirmPanel = resetConfirmPanel;
         city.Shortcuts = shortcuts;
 
+        presentation.roadManager = city.RoadManager;
+        city.UpgradeController.uiController = controller;
+        var history = BuildUndo(city, canvasObject, resetConfirmPanel);
+        BuildPointerMessage(city, canvasObject, presentation, history);
+        var affordability = canvasObject.AddComponent<ToolAffordability>();
+        affordability.presentation = presentation;
+        affordability.uiController = controller;
+        AddTooltips(canvasObject);
+
         // Added after the camera controller, so it starts once that has read its tilt; the economy, which
         // loads the city, starts before both.
         var view = canvasObject.AddComponent<SavedCityView>();
@@ -362,9 +371,10 @@ public static class CityInterface
         u.resourceImage = Icon("resourceImage", panel, u.moneySprite);
         Rect(u.resourceImage.gameObject).Place(UIAnchor.Top, 0, -66, 120, 120);
 
-        Rect(Text("LevelCaption", panel, "Level", 24, new Color(0.4f, 0.42f, 0.46f), TextAlign.Right).gameObject).Place(UIAnchor.Top, -50, -200, 110, 36);
-        u.resourceCountText = Text("resourceCountText", panel, "", 30, TextDark, TextAlign.Left);
-        Rect(u.resourceCountText.gameObject).Place(UIAnchor.Top, 76, -200, 120, 36);
+        u.resourceCountText = Text("resourceCountText", panel, "", 28, TextDark);
+        Rect(u.resourceCountText.gameObject).Place(UIAnchor.Top, 0, -192, 280, 34);
+        u.nextLevelText = Text("nextLevelText", panel, "", 19, new Color(0.3f, 0.34f, 0.38f));
+        Rect(u.nextLevelText.gameObject).Place(UIAnchor.Top, 0, -232, 296, 50);
 
         var upgrade = MakeButton("upgradeButton", panel, Accent, 14);
         Rect(upgrade.gameObject).Place(UIAnchor.Bottom, 0, 24, 270, 70);
@@ -432,5 +442,131 @@ public static class CityInterface
         });
         veil.SetActive(false);
         return veil;
+    }
+
+    // ---- undo and redo ---------------------------------------------------------------
+
+    static UndoHistory BuildUndo(CityObjects city, GameObject canvas, GameObject resetConfirmPanel)
+    {
+        var history = new GameObject("UndoHistory").AddComponent<UndoHistory>();
+        history.placementManager = city.PlacementManager;
+        history.structureManager = city.StructureManager;
+        history.roadManager = city.RoadManager;
+        history.resourcesManager = city.ResourcesManager;
+        history.gameManager = city.GameManager;
+        history.upgradeController = city.UpgradeController;
+        history.blockingPanel = resetConfirmPanel;
+        city.GameManager.undoHistory = history;
+        city.UndoHistory = history;
+
+        Button Small(string name, string caption)
+        {
+            var b = MakeButton(name, canvas, CardColor, 12);
+            Rect(Text("Caption", b.gameObject, caption, 20, TextDark).gameObject).Stretch();
+            // Greyed but solid when there is nothing to undo, like a blocked tool.
+            return b;
+        }
+        var undo = Small("undoButton", "Undo");
+        var redo = Small("redoButton", "Redo");
+        undo.AddListener(() => history.Undo());
+        redo.AddListener(() => history.Redo());
+        var buttons = canvas.AddComponent<UndoButtons>();
+        buttons.history = history;
+        buttons.uiController = city.UIController;
+        buttons.undoButton = undo;
+        buttons.redoButton = redo;
+        // Beside the upgrade and build buttons while the panel is closed; in the open panel, stacked in the gap
+        // between the last tool and the Stop button, so no map cell hides behind them while building.
+        var wide = new Vector2(96, 52);
+        float nextToCorner = -(Margin + 2 * 116 + 24);
+        buttons.redoClosed = (new Vector2(nextToCorner, Margin), wide);
+        buttons.undoClosed = (new Vector2(nextToCorner - wide.X - 8, Margin), wide);
+        var tall = new Vector2(64, (PanelHeight - 28) / 2);
+        // The Stop button's left edge stands this far from the window's right; the last tool ends 72 further left.
+        float inPanel = -(Margin + 10 + 2 * ToolWidth + 8 + 4);
+        buttons.undoOpen = (new Vector2(inPanel, Margin + 10 + tall.Y + 8), tall);
+        buttons.redoOpen = (new Vector2(inPanel, Margin + 10), tall);
+        return history;
+    }
+
+    // ---- the message by the pointer --------------------------------------------------
+
+    static void BuildPointerMessage(CityObjects city, GameObject canvas, CityPresentation presentation, UndoHistory history)
+    {
+        var box = Panel("pointerMessage", canvas, new Color(0.08f, 0.09f, 0.12f, 0.9f), 8);
+        // It follows the pointer, so it must never catch it.
+        box.raycastTarget = false;
+        var label = Text("Text", box.gameObject, "", 19, TextLight, TextAlign.Left);
+        Rect(label.gameObject).Stretch(10, 0, 10, 0);
+        var message = canvas.AddComponent<PointerMessage>();
+        message.presentation = presentation;
+        message.uiController = city.UIController;
+        message.undoHistory = history;
+        message.box = Rect(box.gameObject);
+        message.label = label;
+        box.gameObject.SetActive(false);
+        city.PointerMessage = message;
+    }
+
+    // ---- tooltips --------------------------------------------------------------------
+
+    /// <summary>What every button does, with its key.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Tooltips = new Dictionary<string, string>
+    {
+        ["openBuildPanelButton"] = "Build roads and zones (B)",
+        ["upgradeModeButton"] = "Upgrade mode: tap a building to buy levels (U)",
+        ["undoButton"] = "Undo the last build, sale or upgrade (Ctrl+Z)",
+        ["redoButton"] = "Redo what was undone (Ctrl+Y or Ctrl+Shift+Z)",
+        ["sellBuildingsButton"] = "Sell: press or drag over buildings and roads (X)",
+        ["placeRoadButton"] = "Road: press and drag to lay a road, one price a road (R)",
+        ["placeResidentialButton"] = "House, next to a road (1)",
+        ["placeIndustrialButton"] = "Factory, next to a road (2)",
+        ["placeCommercialButton"] = "Shop, next to a road: earns money (3)",
+        ["placeBigResidentialButton"] = "Big house, 2 x 2 cells (4)",
+        ["placeBigIndustrialButton"] = "Big factory, 2 x 2 cells (5)",
+        ["placeBigCommercialButton"] = "Big shop, 2 x 2 cells: earns more (6)",
+        ["escapeButton"] = "Stop the tool (Esc)",
+        ["closeBuildPanelButton"] = "Close the build panel (B)",
+        ["upgradeButton"] = "Buy the next level",
+        ["closeButton"] = "Close the card (Esc)",
+        ["watchAdsButton"] = "Watch an advert for " + UIController.AdRewardMoney.ToString(CultureInfo.InvariantCulture) + " money",
+        ["resetButton"] = "Start over with an empty map",
+        ["resetConfirmButton"] = "Lose the city and the money, and start a new one",
+        ["resetCancelButton"] = "Keep this city (Esc)",
+        ["helpCloseButton"] = "Close the help (F1 or Esc)",
+        ["settingsCloseButton"] = "Close the settings (O or Esc)",
+        ["welcomeDismissButton"] = "Start building",
+        ["volumeDownButton"] = "Quieter",
+        ["volumeUpButton"] = "Louder",
+        ["muteButton"] = "Sound on or off",
+        ["fullScreenButton"] = "Full screen on or off (F11)",
+        ["gridOverlayButton"] = "Grid lines on the map while building, on or off",
+    };
+
+    /// <summary>
+    /// Buttons of a family share one text (the interface scale and map size choices, the close buttons of
+    /// cards); any other button says at least its own caption, so none is left without a tooltip.
+    /// </summary>
+    static string? FamilyTooltip(Button button)
+    {
+        string name = button.gameObject.name;
+        string? caption = button.GetComponentInChildren<Label>()?.text;
+        if (name.StartsWith("scale", StringComparison.Ordinal)) return "Size of the interface";
+        if (name.StartsWith("mapSize", StringComparison.Ordinal)) return "Map size of the new city" + (string.IsNullOrEmpty(caption) ? "" : ": " + caption);
+        if (name.EndsWith("CloseButton", StringComparison.Ordinal)) return "Close (Esc)";
+        return string.IsNullOrWhiteSpace(caption) ? null : caption;
+    }
+
+    static void AddTooltips(GameObject canvas)
+    {
+        var texts = Tooltips
+            .Concat(ClockControls.Tips.Select(t => KeyValuePair.Create(t.Button, t.Text)))
+            .Concat(SteeringControls.Tips.Select(t => KeyValuePair.Create(t.Button, t.Text)))
+            .ToDictionary(p => p.Key, p => p.Value);
+        foreach (var button in canvas.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            string? text = texts.TryGetValue(button.gameObject.name, out var own) ? own : FamilyTooltip(button);
+            if (text != null && button.GetComponent<Tooltip>() == null) button.gameObject.AddComponent<Tooltip>().text = text;
+        }
     }
 }

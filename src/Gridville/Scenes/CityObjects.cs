@@ -42,6 +42,8 @@ public sealed class CityObjects : Component
     public CityPresentation Presentation = null!;
     public StatusDisplay Status = null!;
     public KeyboardShortcuts Shortcuts = null!;
+    public UndoHistory UndoHistory = null!;
+    public PointerMessage PointerMessage = null!;
     public GameClock Clock = null!;
     public GameSettings Settings = null!;
     public SidePanels Panels = null!;

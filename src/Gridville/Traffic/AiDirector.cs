@@ -43,10 +43,11 @@ public sealed class AiDirector : Component, IStatsSource
     readonly RouteCache _routes = new();
     readonly RoadAccess _access = new();
     PathVisualizer? _visualizer;
+    bool _visualizerSought;
+    // Work done in the current frame of a cycle: searches made, and road cells read since the frame began.
     int _searches, _cellsReadBefore;
 
     int FrameWork() => _searches * SearchWork + (_markers.CellsRead - _cellsReadBefore);
-    bool _visualizerSought;
 
     PlacementManager Placement => placementManager ?? throw new InvalidOperationException("The traffic director has no placement manager");
 

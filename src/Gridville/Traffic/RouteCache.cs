@@ -10,7 +10,11 @@ namespace Gridville.Traffic;
 /// </summary>
 public sealed class RouteCache
 {
-    public const int MaxEntries = 50_000;
+    /// <summary>
+    /// Routes across the full 50x50 city hold a hundred points or more (1 to 2 KB); this bounds the cache to
+    /// some 15 MB. A town has far fewer pairs of road cells than that, a big city far more than a cycle meets.
+    /// </summary>
+    public const int MaxEntries = 8_000;
 
     public readonly record struct RouteKey(bool IsCar, Vector3Int StartRoad, Vector3Int EndRoad, Vector3 Start, Vector3 End);
 

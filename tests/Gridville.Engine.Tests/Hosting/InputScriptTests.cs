@@ -22,6 +22,32 @@ public class InputScriptTests
     }
 
     [Theory]
+    [InlineData("Ctrl+Z", Key.Z, KeyModifiers.Ctrl)]
+    [InlineData("ctrl+shift+z", Key.Z, KeyModifiers.Ctrl | KeyModifiers.Shift)]
+    [InlineData("Control+Alt+F3", Key.F3, KeyModifiers.Ctrl | KeyModifiers.Alt)]
+    [InlineData("Shift+1", Key.Alpha1, KeyModifiers.Shift)]
+    [InlineData("Ctrl++", Key.Plus, KeyModifiers.Ctrl)]
+    [InlineData("+", Key.Plus, KeyModifiers.None)]
+    [InlineData("Y", Key.Y, KeyModifiers.None)]
+    public void ChordsNameTheirModifiersAndKey(string name, Key key, KeyModifiers modifiers)
+    {
+        var steps = InputScript.Parse($$"""[ {"key": "{{name}}"} ]""");
+        Assert.Equal(new KeyStep(key, modifiers), Assert.Single(steps));
+    }
+
+    [Fact]
+    public void HeldKeysParse()
+    {
+        var steps = InputScript.Parse("""[ {"keyDown": "LeftControl"}, {"keyUp": "ctrl"}, {"keyDown": "Z"} ]""");
+        Assert.Equal(new ScriptStep[] { new KeyDownStep(Key.LeftControl), new KeyUpStep(Key.LeftControl), new KeyDownStep(Key.Z) }, steps);
+    }
+
+    [Theory]
+    [InlineData("[{\"key\": \"Hyper+Z\"}]", "step 0: unknown modifier \"Hyper\" in \"Hyper+Z\"")]
+    [InlineData("[{\"key\": \"Ctrl+Nope\"}]", "step 0: unknown key \"Nope\" in \"Ctrl+Nope\"")]
+    [InlineData("[{\"key\": \"Ctrl+\"}]", "step 0: unknown key")]
+    [InlineData("[{\"keyDown\": \"Hyper\"}]", "step 0: unknown key \"Hyper\"")]
+    [InlineData("[{\"keyUp\": 3}]", "step 0: \"keyUp\" needs a non-empty text")]
     [InlineData("{\"wait\": 1}", "must be a JSON array")]
     [InlineData("[{\"wait\": 1},", "not valid JSON")]
     [InlineData("[{\"wait\": 1}, {\"jump\": 2}]", "step 1: unknown step \"jump\"")]

@@ -22,7 +22,7 @@ public class ScriptRunnerTests
                 if (Input.GetMouseButtonDown(b)) Events.Add($"{f} down {b}");
                 if (Input.GetMouseButtonUp(b)) Events.Add($"{f} up {b}");
             }
-            foreach (var k in new[] { Key.Escape, Key.F3 })
+            foreach (var k in new[] { Key.Escape, Key.F3, Key.Z, Key.LeftControl, Key.LeftShift })
             {
                 if (Input.GetKeyDown(k)) Events.Add($"{f} keydown {k}");
                 if (Input.GetKeyUp(k)) Events.Add($"{f} keyup {k}");
@@ -53,6 +53,21 @@ public class ScriptRunnerTests
         }, rec.Events);
         Assert.Equal(new Vector2(100, 50), rec.Pointers[0]);
         Assert.True(runner.Finished);
+    }
+
+    [Fact]
+    public void ChordsHoldTheirModifiersWithTheKeyAndHeldKeysStayDownAcrossSteps()
+    {
+        var (_, rec, _) = Run("""
+            [ {"key": "Ctrl+Shift+Z"}, {"keyDown": "LeftControl"}, {"key": "Z"}, {"key": "Ctrl+Z"}, {"wait": 0.05}, {"keyUp": "LeftControl"} ]
+            """, 12);
+        Assert.Equal(new[]
+        {
+            // The chord: all three down in one frame, all up in the next.
+            "1 keydown Z", "1 keydown LeftControl", "1 keydown LeftShift", "2 keyup Z", "2 keyup LeftControl", "2 keyup LeftShift",
+            // Control held by keyDown: a chord with Ctrl taps only Z and leaves Control down until keyUp.
+            "3 keydown LeftControl", "4 keydown Z", "5 keyup Z", "6 keydown Z", "7 keyup Z", "11 keyup LeftControl",
+        }, rec.Events);
     }
 
     [Fact]

@@ -150,6 +150,11 @@ public sealed class SafeFileTests : IDisposable
         var aside = Directory.GetFiles(_dir, PreferenceStore.FileName + ".unreadable-*");
         Assert.Equal(6, aside.Length);
         Assert.Equal(contents.Order(), aside.Select(File.ReadAllText).Order());
+
+        // The same bytes copied again (the next start with the same file) reuse the earlier copy.
+        string again = SafeFile.CopyAside(path);
+        Assert.Equal(6, Directory.GetFiles(_dir, PreferenceStore.FileName + ".unreadable-*").Length);
+        Assert.Equal("broken 5", File.ReadAllText(again));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class InterfacePointerTests : IDisposable
     public void Dispose() => _city.Dispose();
 
     [Fact]
-    public void A_road_released_over_the_interface_stays_open_and_the_next_press_lays_the_path()
+    public void A_road_dragged_onto_the_interface_and_released_there_is_finished_up_to_the_last_map_cell()
     {
         _city.BuildRoads((4, 4), (4, 5), (4, 6));
         var crossing = _city.At(4, 5)!;
@@ -21,22 +21,18 @@ public sealed class InterfacePointerTests : IDisposable
 
         _city.PointAt(2, 5);
         _city.Press();
+        _city.PointAt(6, 5);
+        _city.Step();
+        // Over the interface the preview stays as it was.
         _city.PointAt(12, 12);
         _city.Step();
         Assert.True(UIController.IsPointerOverUI());
         _city.Release();
 
-        Assert.True(_city.City.RoadManager.IsPlacing);
-        Assert.Equal(saves, _city.SaveCount);
-
-        _city.PointAt(6, 5);
-        _city.Press();
-        Assert.Equal(before - 2 * CityScene.RoadPrice, _city.Money);
+        Assert.False(_city.City.RoadManager.IsPlacing);
+        Assert.Equal(before - CityScene.RoadPrice, _city.Money);
         Assert.Same(crossing, _city.At(4, 5));
         Assert.Equal("RoadFourWay", crossing.transform.GetChild(0).name);
-
-        _city.Release();
-        Assert.False(_city.City.RoadManager.IsPlacing);
         for (int x = 2; x <= 6; x++) Assert.NotNull(_city.At(x, 5));
         Assert.Equal(saves + 1, _city.SaveCount);
     }

@@ -65,12 +65,8 @@ public sealed class SellingTests : IDisposable
         int saves = _city.SaveCount;
         _city.PickTool(Tool.Sell);
 
-        // A non-origin cell sells nothing.
+        // Any of its cells sells it, the far corner too.
         _city.Click(5, 5);
-        Assert.NotNull(_city.At(4, 4));
-        Assert.Equal(saves, _city.SaveCount);
-
-        _city.Click(4, 4);
         foreach (var (x, z) in new[] { (4, 4), (4, 5), (5, 4), (5, 5) })
             Assert.Equal(CellType.Empty, _city.Grid[x, z]);
         Assert.Empty(_city.Grid.GetAllResidentialStructures());

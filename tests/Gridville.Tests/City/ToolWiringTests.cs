@@ -44,17 +44,22 @@ public sealed class ToolWiringTests : IDisposable
     }
 
     [Fact]
-    public void Picking_another_tool_drops_the_road_release()
+    public void Picking_another_tool_by_its_key_mid_drag_drops_the_road_and_its_price()
     {
         _city.PickTool(Tool.Road);
+        long before = _city.Money;
         _city.PointAt(2, 2);
         _city.Press();
-        _city.PickTool(Tool.Industrial);
+        _city.Input.TapKey(Key.Alpha2);
+        _city.Step();
         _city.Release();
 
-        Assert.True(_city.City.RoadManager.IsPlacing);
-        Assert.Single(_city.Placement.temporaryRoadobjects);
+        Assert.False(_city.City.RoadManager.IsPlacing);
+        Assert.Empty(_city.Placement.temporaryRoadobjects);
+        Assert.Equal(CellType.Empty, _city.Grid[2, 2]);
+        Assert.Equal(before, _city.Money);
         Assert.Equal(0, _city.SaveCount);
+        Assert.True(_city.City.UIController.placeIndustrialButton!.GetComponent<Gridville.Engine.UI.Outline>()!.enabled);
     }
 
     [Fact]
@@ -69,19 +74,29 @@ public sealed class ToolWiringTests : IDisposable
     }
 
     [Fact]
-    public void Escape_mid_road_removes_the_release_and_leaves_the_road_unfinished()
+    public void Escape_mid_drag_withdraws_the_road_pays_it_back_and_keeps_the_tool_until_a_second_escape()
     {
+        long before = _city.Money;
         _city.PickTool(Tool.Road);
         _city.PointAt(2, 2);
         _city.Press();
+        _city.PointAt(2, 5);
+        _city.Step();
+        Assert.Equal(4, _city.Placement.temporaryRoadobjects.Count);
         _city.TapEscape();
         _city.Release();
 
-        Assert.True(_city.City.RoadManager.IsPlacing);
-        Assert.Single(_city.Placement.temporaryRoadobjects);
-        // Nothing is subscribed now: a later press does nothing either.
+        Assert.False(_city.City.RoadManager.IsPlacing);
+        Assert.Empty(_city.Placement.temporaryRoadobjects);
+        for (int z = 2; z <= 5; z++) Assert.Equal(CellType.Empty, _city.Grid[2, z]);
+        Assert.Equal(before, _city.Money);
+        // The tool stays: the next press lays a road.
         _city.Click(6, 6);
-        Assert.Equal(CellType.Empty, _city.Grid[6, 6]);
+        Assert.Equal(CellType.Road, _city.Grid[6, 6]);
+        // Escape with no drag drops the tool.
+        _city.TapEscape();
+        _city.Click(7, 7);
+        Assert.Equal(CellType.Empty, _city.Grid[7, 7]);
     }
 
     [Fact]

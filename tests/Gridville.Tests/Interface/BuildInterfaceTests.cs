@@ -21,7 +21,7 @@ public sealed class BuildInterfaceTests : IDisposable
     bool Shown(string name) => GameObject.Find(name) != null;
 
     [Fact]
-    public void OpeningAndClosingTheBuildPanelSwapsTheButtonsAndFreezesTheCamera()
+    public void OpeningAndClosingTheBuildPanelSwapsTheButtonsAndGivesTheLeftDragToTheTools()
     {
         Assert.True(Shown("openBuildPanelButton"));
         Assert.True(Shown("upgradeModeButton"));
@@ -34,14 +34,15 @@ public sealed class BuildInterfaceTests : IDisposable
         Assert.True(Shown("demandPanel"));
         Assert.False(Shown("openBuildPanelButton"));
         Assert.False(Shown("upgradeModeButton"));
-        Assert.False(_ui.UI.CameraMovement.enabled);
+        Assert.True(_ui.UI.CameraMovement.enabled);
+        Assert.False(_ui.UI.CameraMovement.dragMoves);
         foreach (var tool in ToolButtons) Assert.True(Shown(tool), tool);
 
         _ui.Click("placeRoadButton");
         _ui.Click("closeBuildPanelButton");
         Assert.False(Shown("buildPanel"));
         Assert.True(Shown("openBuildPanelButton"));
-        Assert.True(_ui.UI.CameraMovement.enabled);
+        Assert.True(_ui.UI.CameraMovement.dragMoves);
         Assert.Equal(0, _ui.Subscribers("OnMouseClick"));
         Assert.Equal(0, _ui.Subscribers("OnMouseUp"));
         Assert.All(_ui.Controller.buttonList, b => Assert.False(b.GetComponent<Outline>()!.enabled));
@@ -139,7 +140,7 @@ public sealed class BuildInterfaceTests : IDisposable
         Assert.False(_ui.OutlineOn("placeIndustrialButton"));
         Assert.Equal(0, _ui.Subscribers("OnMouseClick"));
         Assert.True(Shown("buildPanel"));
-        Assert.False(_ui.UI.CameraMovement.enabled);
+        Assert.False(_ui.UI.CameraMovement.dragMoves);
     }
 
     [Fact]

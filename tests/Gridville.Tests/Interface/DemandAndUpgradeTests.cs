@@ -142,10 +142,11 @@ public sealed class UpgradeTests : IDisposable
         Tap(20, 25);
         Assert.True(_ui.Find("upgradePanel").activeSelf);
         Assert.False(_ui.UI.CameraMovement.enabled);
-        Assert.Equal("Commercial", _ui.Text("structureNameText"));
+        Assert.Equal("Shop", _ui.Text("structureNameText"));
         Assert.Same(Upgrades.moneySprite, _ui.Find("resourceImage").GetComponent<Image>()!.sprite);
-        Assert.Equal("Upgrade: " + CityScene.UpgradePrice, _ui.Text("upgradeButtonText"));
-        Assert.Equal("1 +1", _ui.Text("resourceCountText"));
+        Assert.Equal("Upgrade: " + CityScene.UpgradePrice + "$", _ui.Text("upgradeButtonText"));
+        Assert.Equal("Level 1", _ui.Text("resourceCountText"));
+        Assert.Equal("Next level: +1/s income", _ui.Text("nextLevelText"));
 
         long money = _ui.City.Money;
         long income = _ui.City.Resources.TotalIncomeInSec;
@@ -156,11 +157,11 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal(income + 1, _ui.City.Resources.TotalIncomeInSec);
         Assert.Equal(saves + 1, _ui.City.SaveCount);
         Assert.Contains("\"level\":2", _ui.City.ReadSave());
-        Assert.Equal("Upgrade: " + 2 * CityScene.UpgradePrice, _ui.Text("upgradeButtonText"));
-        Assert.Equal("2 +1", _ui.Text("resourceCountText"));
+        Assert.Equal("Upgrade: " + 2 * CityScene.UpgradePrice + "$", _ui.Text("upgradeButtonText"));
+        Assert.Equal("Level 2", _ui.Text("resourceCountText"));
 
         _ui.Click("upgradeButton");
-        Assert.Equal("3 +1", _ui.Text("resourceCountText"));
+        Assert.Equal("Level 3", _ui.Text("resourceCountText"));
         Assert.Equal(money - 3 * CityScene.UpgradePrice, _ui.City.Money);
 
         _ui.Click("closeButton");
@@ -170,17 +171,22 @@ public sealed class UpgradeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("placeResidentialButton", "Residential", 0)]
-    [InlineData("placeBigIndustrialButton", "Industrial", 0)]
-    [InlineData("placeBigCommercialButton", "Commercial", CityScene.BigStructuresMultiplier)]
+    [InlineData("placeResidentialButton", "House", 0)]
+    [InlineData("placeIndustrialButton", "Factory", 0)]
+    [InlineData("placeBigResidentialButton", "Big house", 0)]
+    [InlineData("placeBigIndustrialButton", "Big factory", 0)]
+    [InlineData("placeBigCommercialButton", "Big shop", CityScene.BigStructuresMultiplier)]
     public void NameIconAndIncomeFollowTheKind(string tool, string name, int incomeGain)
     {
         Street(tool);
         _ui.Click("upgradeModeButton");
         Tap(20, 25);
         Assert.Equal(name, _ui.Text("structureNameText"));
-        var sprite = name switch { "Residential" => Upgrades.citizenSprite, "Industrial" => Upgrades.workplaceSprite, _ => Upgrades.moneySprite };
+        var sprite = name.EndsWith("house") || name == "House" ? Upgrades.citizenSprite
+            : name.EndsWith("actory") ? Upgrades.workplaceSprite : Upgrades.moneySprite;
         Assert.Same(sprite, Upgrades.resourceImage!.sprite);
+        // The card says what the next level gives before it is bought.
+        Assert.StartsWith(incomeGain > 0 ? $"Next level: +{incomeGain}/s income" : "Next level: no income change", _ui.Text("nextLevelText"));
         long income = _ui.City.Resources.TotalIncomeInSec;
         _ui.Click("upgradeButton");
         Assert.Equal(income + incomeGain, _ui.City.Resources.TotalIncomeInSec);
@@ -209,33 +215,42 @@ public sealed class UpgradeTests : IDisposable
         var first = Upgrades.SelectedStructure;
         Tap(21, 25);
         Assert.Same(first, Upgrades.SelectedStructure);
-        Assert.Equal("Commercial", _ui.Text("structureNameText"));
+        Assert.Equal("Shop", _ui.Text("structureNameText"));
         _ui.Click("closeButton");
         Tap(21, 25);
         Assert.Same(_ui.City.At(21, 25), Upgrades.SelectedStructure);
-        Assert.Equal("Industrial", _ui.Text("structureNameText"));
+        Assert.Equal("Factory", _ui.Text("structureNameText"));
     }
 
     [Fact]
-    public void SellingTheSelectedStructureClosesItsPanelSoTheSoldShopCannotBeUpgraded()
+    public void TheCardAndTheBuildPanelAreNeverOpenTogetherSoTheCameraFollowsWhatIsOpen()
     {
         Street("placeCommercialButton");
+        var camera = _ui.UI.CameraMovement;
         _ui.Click("upgradeModeButton");
         Tap(20, 25);
         Assert.True(Upgrades.upgradePanel!.activeSelf);
+        Assert.False(camera.enabled);
 
-        // The build panel opens beside the upgrade panel; its sell tool takes the shop away.
-        _ui.Pick("sellBuildingsButton");
-        _ui.ClickCell(20, 25);
-        _ui.Step();
-        Assert.Equal(0, _ui.City.Resources.TotalIncomeInSec);
+        // A tool key opens the build panel: the card closes, and only dragging is the tool's now.
+        _ui.City.Input.TapKey(Key.X);
+        _ui.Step(2);
+        Assert.True(_ui.Controller.IsBuildPanelOpen);
         Assert.False(Upgrades.upgradePanel!.activeSelf);
         Assert.Null(Upgrades.SelectedStructure);
-        Assert.Equal(0, Upgrades.Price);
-        // The build panel is still open and keeps the camera still until it closes.
-        Assert.False(_ui.UI.CameraMovement.enabled);
+        Assert.True(camera.enabled);
+        Assert.False(camera.dragMoves);
+
         _ui.ClosePanel();
-        Assert.True(_ui.UI.CameraMovement.enabled);
+        Assert.True(camera.enabled);
+        Assert.True(camera.dragMoves);
+        // Opening the card while the panel stands (selected from code: no button reaches it) closes the panel.
+        _ui.Click("openBuildPanelButton");
+        Upgrades.SetUpgradeMode(true);
+        Upgrades.SelectStructure(_ui.City.At(20, 25)!);
+        Assert.False(_ui.Controller.IsBuildPanelOpen);
+        Assert.False(camera.enabled);
+        Assert.True(camera.dragMoves);
     }
 
     [Fact]
@@ -249,11 +264,11 @@ public sealed class UpgradeTests : IDisposable
         Assert.Same(price, _ui.Text("upgradeButtonText"));
         Assert.Same(level, _ui.Text("resourceCountText"));
         _ui.Click("upgradeButton");
-        Assert.Equal("2 +1", _ui.Text("resourceCountText"));
+        Assert.Equal("Level 2", _ui.Text("resourceCountText"));
         // Closed and opened again on the same shop: the labels are written afresh.
         _ui.Click("closeButton");
         Tap(20, 25);
-        Assert.Equal("Upgrade: " + 2 * CityScene.UpgradePrice, _ui.Text("upgradeButtonText"));
+        Assert.Equal("Upgrade: " + 2 * CityScene.UpgradePrice + "$", _ui.Text("upgradeButtonText"));
     }
 
     [Fact]

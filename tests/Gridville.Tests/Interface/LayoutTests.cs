@@ -84,9 +84,9 @@ public sealed class LayoutTests : IDisposable
                 checkedFields++;
             }
         }
-        // Build interface: 2 panels, 3 buttons, 8 tools, 7 prices; upgrade panel: itself, 2 buttons, an image, 3 labels;
+        // Build interface: 2 panels, 3 buttons, 8 tools, 7 prices; upgrade panel: itself, 2 buttons, an image, 4 labels;
         // economy: 4 labels; demand: 3 bars. None left unset.
-        Assert.Equal(20 + 7 + 4 + 3, checkedFields);
+        Assert.Equal(20 + 8 + 4 + 3, checkedFields);
     }
 
     [Fact]

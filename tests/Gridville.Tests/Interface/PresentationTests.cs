@@ -1,4 +1,5 @@
 using Gridville.Engine;
+using Gridville.Game;
 
 namespace Gridville.Tests.Interface;
 
@@ -80,7 +81,7 @@ public sealed class PresentationTests : IDisposable
     [InlineData("placeRoadButton", 23, 27, 0, Look.Blocked, 1)]
     [InlineData("sellBuildingsButton", 22, 24, 10000, Look.Sell, 1)]       // a road tile
     [InlineData("sellBuildingsButton", 21, 25, 10000, Look.Sell, 2)]       // the big house's own cell
-    [InlineData("sellBuildingsButton", 22, 26, 10000, Look.Nothing, 1)]    // another cell of it sells nothing
+    [InlineData("sellBuildingsButton", 22, 26, 10000, Look.Sell, 2)]       // its far corner sells it too
     [InlineData("sellBuildingsButton", 30, 30, 10000, Look.Nothing, 1)]    // grass
     public void TheOutlineTellsWhetherAPressWouldDoSomething(string tool, int x, int z, int money, Look look, int size)
     {
@@ -103,7 +104,9 @@ public sealed class PresentationTests : IDisposable
             _ => presentation.nothingColor,
         };
         Assert.Equal(expected, outline.startColor);
-        Assert.Equal(size, outline.Points[2].X - outline.Points[0].X, 3);
+        // What would be sold is framed just outside its walls.
+        float margin = look == Look.Sell ? 2 * CityPresentation.StructureMargin : 0;
+        Assert.Equal(size + margin, outline.Points[2].X - outline.Points[0].X, 3);
     }
 
     [Fact]
