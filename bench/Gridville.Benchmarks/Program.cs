@@ -14,4 +14,10 @@ if (args is ["spawn-frames", ..])
     SpawningFrames.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60, args.Length > 2 ? args[2] : null);
     return;
 }
+// "cities DIR" writes the soak's city files; anything else runs the benchmarks.
+if (args.Length == 2 && args[0] == "cities")
+{
+    Cities.WriteAll(args[1]);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

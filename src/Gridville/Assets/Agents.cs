@@ -141,9 +141,9 @@ public static class Agents
         ai.collisionRaycastLength = 0.08f;
 
         var controller = root.AddComponent<CarController>();
-        controller.power = 30f;
-        controller.torque = 12f;
-        controller.maxSpeed = 0.6f;
+        controller.power = 50f;
+        controller.torque = 20f;
+        controller.maxSpeed = 1f;
         ai.OnDrive += controller.Move;
 
         var spawner = root.AddComponent<CarSpawner>();

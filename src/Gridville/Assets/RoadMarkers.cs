@@ -28,10 +28,16 @@ public static class RoadMarkers
     /// </summary>
     public const float JunctionStop = 0.46f;
     /// <summary>
-    /// Half size of a junction's car trigger. Cars wait just outside it, clear of the lanes through the
-    /// core, and neighbouring junction volumes leave room for a whole car between them.
+    /// Half size of a junction's car trigger: the core with its ring of lanes. A car is in the junction
+    /// while its body touches it, so a car waiting at the next entry (see <see cref="StopLineFrom"/>) is
+    /// well clear of it, even where two junctions meet.
     /// </summary>
-    public const float JunctionHalfSize = 0.36f;
+    public const float JunctionHalfSize = 0.26f;
+    /// <summary>
+    /// The stop lines: volumes over each incoming lane from this far out to the cell edge. A car touching
+    /// one waits with its nose before the crosswalk stripes (they end 0.45 from the centre).
+    /// </summary>
+    public const float StopLineFrom = 0.38f, StopLineTo = 0.52f;
     /// <summary>Threshold of the corner rule on the corner piece, wide enough to see big structures standing diagonally.</summary>
     public const float CornerThreshold = 0.45f;
 
@@ -196,6 +202,7 @@ public static class RoadMarkers
             Drive(RingAt(d * Lane + RightOf(d) * Lane), leave, exit);
             helper.incommingMarkers.Add(arrive);
             helper.outgoingMarkers.Add(leave);
+            b.StopLine(d * ((StopLineFrom + StopLineTo) / 2) - RightOf(d) * Lane, alongX: d.X != 0);
         }
         helper.incomming = helper.incommingMarkers[0];
         helper.outgoing = helper.outgoingMarkers[0];
@@ -235,6 +242,7 @@ public static class RoadMarkers
         public RoadHelper helper = null!;
         SmartRoad? _junction;
         readonly List<SmartCrosswalks> _crosswalks = new();
+        readonly List<JunctionApproach> _stopLines = new();
 
         public T Helper<T>() where T : RoadHelper, new()
         {
@@ -296,6 +304,18 @@ public static class RoadMarkers
             _crosswalks.Add(crosswalk);
         }
 
+        public void StopLine(Vector3 centre, bool alongX)
+        {
+            var go = new GameObject("StopLine", root.transform);
+            go.transform.localPosition = centre;
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            float along = StopLineTo - StopLineFrom, across = 0.12f;
+            box.size = alongX ? new Vector3(along, 0.3f, across) : new Vector3(across, 0.3f, along);
+            box.center = new Vector3(0, 0.15f, 0);
+            _stopLines.Add(go.AddComponent<JunctionApproach>());
+        }
+
         public void JunctionTrigger()
         {
             var go = new GameObject("Junction", root.transform);
@@ -304,6 +324,7 @@ public static class RoadMarkers
             box.size = new Vector3(JunctionHalfSize * 2, 0.3f, JunctionHalfSize * 2);
             box.center = new Vector3(0, 0.15f, 0);
             _junction = go.AddComponent<SmartRoad>();
+            foreach (var stopLine in _stopLines) stopLine.junction = _junction;
             foreach (var crosswalk in _crosswalks)
             {
                 var junction = _junction;

@@ -19,6 +19,7 @@ public sealed class AiAgent : Component
     public PathVisualizer? pathVisualizer;
     public Rigidbody? rb;
     bool stop;
+    StandstillWatch _standstill;
 
     const float ArriveDistance = 0.05f;
 
@@ -58,6 +59,14 @@ public sealed class AiAgent : Component
     public override void Update()
     {
         if (moveFlag && !stop) PerformMovement();
+        if (moveFlag && _standstill.Update(index, Vector3.Distance(transform.position, endPosition), Time.time) >= StandstillWatch.GiveUpSeconds)
+        {
+            // The last resort: a walker held or wedged for minutes leaves the streets.
+            EngineLog.Warning($"Traffic: pedestrian at {transform.position} stood still for {StandstillWatch.GiveUpSeconds:0} s; removed");
+            moveFlag = false;
+            TrafficStats.GaveUp(this);
+            Destroy(gameObject);
+        }
     }
 
     void PerformMovement()

@@ -19,13 +19,22 @@ public sealed class CarAI : Component
     public int index;
     bool stop;
     bool collisionStop;
+    StandstillWatch _standstill;
+    /// <summary>Out of the traffic, waiting to join at a junction: no body, does not drive.</summary>
+    bool _hidden;
+    /// <summary>Until then the car drives on through whatever is ahead (the last resort's way through).</summary>
+    float _pushUntil = -1f;
+    bool _helpedThisStop;
+    float _heldAt;
+    /// <summary>The junction this car waits to join at, when made on a junction's edge.</summary>
+    SmartRoad? _joinAt;
 
     public event Action<Vector2>? OnDrive;
 
     /// <summary>Held, or blocked by a car ahead. Writing sets the hold only.</summary>
     public bool Stop
     {
-        get => stop || collisionStop;
+        get => stop || collisionStop || _hidden;
         set => stop = value;
     }
 
@@ -38,6 +47,23 @@ public sealed class CarAI : Component
     {
         if (path != null && path.Count > 0) currentTargetPosition = path[index];
         else stop = true;
+        // A new car waits out of the traffic until nothing stands around it (and, on a junction's edge,
+        // until the junction is free): two made at one spot would otherwise sit inside each other.
+        if (path != null && path.Count > 1)
+        {
+            _joinAt = SmartRoad.At(transform.position);
+            if (_joinAt != null) _joinAt.Join(this);
+            else if (!SmartRoad.SpaceIsFree(transform.position, SmartRoad.JoinClearance - 0.09f, this)) Hide(true);
+        }
+    }
+
+    /// <summary>Takes the car out of the traffic (no collider, held) or puts it back.</summary>
+    internal void Hide(bool hidden)
+    {
+        _hidden = hidden;
+        if (!hidden) _joinAt = null;
+        var body = GetComponent<Collider>();
+        if (body != null) body.enabled = !hidden;
     }
 
     public void SetPath(List<Vector3> path)
@@ -61,7 +87,49 @@ public sealed class CarAI : Component
         CheckIfArrived();
         Drive();
         CheckForCollisions();
+        WatchStandstill();
     }
+
+    /// <summary>
+    /// The last resort. A car held up by cars ahead for a minute drives on through them for a moment;
+    /// junction queues have their own minute (a junction lets its first car through). After three
+    /// minutes without moving the car is removed.
+    /// </summary>
+    void WatchStandstill()
+    {
+        if (path == null) return;
+        if (_hidden)
+        {
+            if (_joinAt == null && SmartRoad.SpaceIsFree(transform.position, SmartRoad.JoinClearance - 0.09f, this)) Hide(false);
+        }
+        float still = _standstill.Update(index, Vector3.Distance(transform.position, currentTargetPosition), Time.time);
+        if (still < 1f) _helpedThisStop = false;
+        if (still >= StandstillWatch.GiveUpSeconds)
+        {
+            EngineLog.Warning($"Traffic: car at {transform.position} made no progress for {StandstillWatch.GiveUpSeconds:0} s; removed");
+            TrafficStats.GaveUp(this);
+            Destroy(gameObject);
+            return;
+        }
+        // Waiting in a junction's queue is the junction's matter; help only a car free to go that does not.
+        if (stop || _hidden) _heldAt = Time.time;
+        if (still < StandstillWatch.StuckSeconds || Time.time - _heldAt < StandstillWatch.StuckSeconds || _helpedThisStop) return;
+        _helpedThisStop = true;
+        TrafficStats.DeadlockBroken(this);
+        if (collisionStop)
+        {
+            _pushUntil = Time.time + PushSeconds;
+            EngineLog.Warning($"Traffic: car at {transform.position} stood behind another for {StandstillWatch.StuckSeconds:0} s; driving it on through");
+        }
+        else
+        {
+            // Knocked off its line, it circles its target without reaching it: on to the next one.
+            EngineLog.Warning($"Traffic: car at {transform.position} circled its target for {StandstillWatch.StuckSeconds:0} s; heading for the next one");
+            SetNextTargetIndex();
+        }
+    }
+
+    const float PushSeconds = 3f;
 
     void CheckIfArrived()
     {
@@ -99,7 +167,7 @@ public sealed class CarAI : Component
     void CheckForCollisions()
     {
         var origin = raycastStartingPoint != null ? raycastStartingPoint.position : transform.position;
-        collisionStop = Physics.Raycast(origin, transform.forward, collisionRaycastLength, 1 << gameObject.layer);
+        collisionStop = Time.time >= _pushUntil && Physics.Raycast(origin, transform.forward, collisionRaycastLength, 1 << gameObject.layer);
     }
 
     public override void OnDestroy() => TrafficStats.Gone(this);

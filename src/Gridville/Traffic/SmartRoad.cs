@@ -1,8 +1,15 @@
+using System.Numerics;
 using Gridville.Engine;
 
 namespace Gridville.Traffic;
 
-/// <summary>A junction's keeper: cars in its volume pass one at a time, and waiting pedestrians cross whenever no car is passing.</summary>
+/// <summary>
+/// A junction's keeper: cars queue at its stop lines and are let through one at a time, or together when
+/// their ways through the core cross nowhere; waiting pedestrians cross whenever no car is passing. A car
+/// is let in only when it can also get out: the room just past its exit must be free of cars. Every such
+/// room is fed by this junction alone, so a car let in never stops inside the junction behind another,
+/// and neighbouring junctions never wait on each other.
+/// </summary>
 public sealed class SmartRoad : Component
 {
     public Queue<CarAI> trafficQueue = new();
@@ -12,41 +19,292 @@ public sealed class SmartRoad : Component
 
     public event Action? OnPedestrianCanWalk;
 
-    public override void OnTriggerEnter(Collider other)
+    /// <summary>
+    /// The room past an exit, as a ball on the outgoing lane: it finds any car whose centre lies from
+    /// just inside the exit to a car length beyond it, so a car let in comes to rest clear of the volume.
+    /// </summary>
+    public const float RoomAhead = 0.05f, RoomRadius = 0.1f;
+
+    /// <summary>Since when queued cars have waited with the junction free (every room ahead of them taken); -1 when not.</summary>
+    float _blockedSince = -1f;
+
+    public override void OnTriggerEnter(Collider other) => Enqueue(other);
+
+    /// <summary>
+    /// A car reaching the stop line of one of the junction's entries: queued there, before the crossing,
+    /// unless its route ends before the junction's core.
+    /// </summary>
+    internal void Approach(Collider other)
+    {
+        var car = other.gameObject.GetComponent<CarAI>();
+        if (car.IsMissing() || !RouteCrossesCore(car!)) return;
+        Enqueue(other);
+    }
+
+    /// <summary>Queues the car behind the collider and holds it, unless it is passing here already or on its last leg.</summary>
+    internal void Enqueue(Collider other)
     {
         if (!other.gameObject.CompareTag("Car")) return;
         var car = other.gameObject.GetComponent<CarAI>();
-        if (car.IsMissing() || car == currentCar || car!.IsThisLastPathIndex()) return;
+        if (car.IsMissing() || IsPassing(car!) || car!.IsThisLastPathIndex()) return;
         trafficQueue.Enqueue(car);
         car.Stop = true;
     }
 
-    public override void Update()
+    /// <summary>Cars made on this junction's edge, kept out of the traffic until the room around them is free.</summary>
+    readonly List<CarAI> _joining = new();
+
+    /// <summary>Room a car made here needs around it before it joins: no other car's centre this close.</summary>
+    public const float JoinClearance = 0.25f;
+    /// <summary>A queued car went in last: the next quiet moment is for a new car.</summary>
+    bool _joinersTurn;
+
+    /// <summary>
+    /// A car made at one of this junction's exits stands where a car let in may be heading. It waits out of
+    /// the traffic (no body, held) until the junction is free and nothing stands around it.
+    /// </summary>
+    internal void Join(CarAI car)
     {
-        if (currentCar.IsAlive()) return;
-        if (trafficQueue.Count > 0 && !pedestrianWaiting && !pedestrianWalking)
+        car.Hide(true);
+        _joining.Add(car);
+    }
+
+    void LetJoin()
+    {
+        for (int i = _joining.Count - 1; i >= 0; i--)
         {
-            currentCar = trafficQueue.Dequeue();
-            if (currentCar.IsAlive()) currentCar!.Stop = false;
-        }
-        else if (pedestrianWaiting || pedestrianWalking)
-        {
-            OnPedestrianCanWalk?.Invoke();
-            pedestrianWalking = true;
+            var car = _joining[i];
+            if (car.IsAlive() && !SpaceIsFree(car.transform.position, JoinClearance - 0.09f, car)) continue;
+            _joining.RemoveAt(i);
+            if (!car.IsAlive()) continue;
+            car.Hide(false);
+            _joinersTurn = false;
         }
     }
+
+    internal static bool SpaceIsFree(Vector3 at, float radius, CarAI self)
+    {
+        foreach (var hit in Physics.OverlapSphere(at, radius, 1 << self.gameObject.layer))
+            if (hit.gameObject != self.gameObject && hit.gameObject.GetComponent<CarAI>().IsAlive()) return false;
+        return true;
+    }
+
+    /// <summary>The cars let in and not yet out of the volume, with the ring corners their way takes and the room they head for.</summary>
+    readonly List<(CarAI car, int corners, Vector3? room)> _passing = new();
+
+    /// <summary>Whether the car has been let in and is still passing.</summary>
+    public bool IsPassing(CarAI car) => _passing.Any(p => p.car == car);
+
+    public override void Update()
+    {
+        PrunePassing();
+        // New cars join when no car passes, taking turns with the queue: through traffic keeps the room
+        // it needs to drain, and a new car is not held for good at a busy junction.
+        if (_passing.Count == 0 && _joining.Count > 0 && (_joinersTurn || !trafficQueue.Any(c => c.IsAlive()))) LetJoin();
+        DropMissingCars();
+        if (pedestrianWaiting || pedestrianWalking)
+        {
+            if (!CarsTakeTheirTurn())
+            {
+                _blockedSince = -1f;
+                if (_passing.Count > 0) return;
+                OnPedestrianCanWalk?.Invoke();
+                pedestrianWalking = true;
+                return;
+            }
+            if (Time.time - _carsTurnSince < CrossingClearSeconds) return;
+        }
+        else
+        {
+            _walkersSince = _carsTurnSince = -1f;
+        }
+        if (trafficQueue.Count == 0)
+        {
+            _blockedSince = -1f;
+            return;
+        }
+        // In order of entry, every car whose way through crosses none of the cars passing and whose room
+        // ahead is free; the queued cars stand on different legs, so a later one may go first.
+        bool letIn = false;
+        foreach (var car in trafficQueue.ToArray())
+        {
+            if (!CanGoAlongside(car, out int corners, out var room) || (room is { } r && !SpaceIsFree(r, RoomRadius, car))) continue;
+            LetIn(car, corners, room);
+            letIn = true;
+        }
+        if (letIn || _passing.Count > 0)
+        {
+            _blockedSince = -1f;
+            return;
+        }
+        if (_blockedSince < 0) _blockedSince = Time.time;
+        else if (Time.time - _blockedSince >= StandstillWatch.StuckSeconds)
+        {
+            var car = trafficQueue.Peek();
+            TrafficStats.DeadlockBroken(this);
+            EngineLog.Warning($"Traffic: junction at {Cell(transform.position)} stood blocked for {StandstillWatch.StuckSeconds:0} s; letting the first queued car through");
+            CanGoAlongside(car, out int corners, out var room);
+            LetIn(car, corners, room);
+        }
+    }
+
+    /// <summary>
+    /// The car's way through touches no ring corner of a car passing now and heads for a room no passing
+    /// car heads for. A car whose way does not run through the core counts as taking every corner.
+    /// </summary>
+    bool CanGoAlongside(CarAI car, out int corners, out Vector3? room)
+    {
+        corners = CornersOf(car);
+        room = TryGetExitRoom(car, out var r) ? r : null;
+        foreach (var (other, otherCorners, otherRoom) in _passing)
+        {
+            if ((corners & otherCorners) != 0) return false;
+            if (room is { } mine && otherRoom is { } theirs && Vector3.DistanceSquared(mine, theirs) < 0.04f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Bits of the ring corners (by quarter of the cell) that the car's route visits in this junction's core.</summary>
+    int CornersOf(CarAI car)
+    {
+        const int All = 0b1111;
+        var path = car.path;
+        if (path == null) return All;
+        var centre = transform.position;
+        int corners = 0;
+        for (int i = Math.Max(car.index, 0); i < path.Count; i++)
+        {
+            var offset = path[i] - centre;
+            float reach = MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Z));
+            if (reach < 0.3f) corners |= 1 << ((offset.X > 0 ? 1 : 0) | (offset.Z > 0 ? 2 : 0));
+            else if (corners != 0 && reach > 0.55f) break;
+        }
+        return corners == 0 ? All : corners;
+    }
+
+    void PrunePassing()
+    {
+        _passing.RemoveAll(p => !p.car.IsAlive());
+        currentCar = _passing.Count > 0 ? _passing[0].car : null;
+    }
+
+    /// <summary>Walkers cross first, but a steady stream of them would hold the cars for good: turns alternate.</summary>
+    public const float WalkersTurnSeconds = 6f, CarsTurnSeconds = 4f;
+    /// <summary>At the start of the cars' turn walkers stepping in wait, and those crossing get this long to clear the road.</summary>
+    public const float CrossingClearSeconds = 1.5f;
+
+    float _walkersSince = -1f, _carsTurnSince = -1f;
+
+    /// <summary>Whether queued cars go now although walkers are waiting: walkers have had their turn and the cars' turn is on.</summary>
+    bool CarsTakeTheirTurn()
+    {
+        float now = Time.time;
+        if (_carsTurnSince >= 0)
+        {
+            if (now - _carsTurnSince < CrossingClearSeconds + CarsTurnSeconds && trafficQueue.Count > 0) return true;
+            _carsTurnSince = -1f;
+            _walkersSince = now;
+            return false;
+        }
+        if (_walkersSince < 0) _walkersSince = now;
+        if (trafficQueue.Count == 0 || now - _walkersSince < WalkersTurnSeconds) return false;
+        _carsTurnSince = now;
+        return true;
+    }
+
+    void LetIn(CarAI car, int corners, Vector3? room)
+    {
+        if (trafficQueue.Peek() == car) trafficQueue.Dequeue();
+        else trafficQueue = new Queue<CarAI>(trafficQueue.Where(c => c != car));
+        _passing.Add((car, corners, room));
+        currentCar = _passing[0].car;
+        car.Stop = false;
+        _joinersTurn = _joining.Count > 0;
+        _blockedSince = -1f;
+    }
+
+    void DropMissingCars()
+    {
+        if (trafficQueue.All(c => c.IsAlive())) return;
+        trafficQueue = new Queue<CarAI>(trafficQueue.Where(c => c.IsAlive()));
+    }
+
+    /// <summary>No other car stands in the room past the car's exit from this junction (or its route does not leave through here).</summary>
+    internal bool ExitRoomIsFree(CarAI car)
+    {
+        return !TryGetExitRoom(car, out var room) || SpaceIsFree(room, RoomRadius, car);
+    }
+
+    /// <summary>
+    /// The room past the point where the car's route leaves this junction's cell: the first route
+    /// position on the cell's edge after the route has been inside it, moved a little along the way out.
+    /// </summary>
+    internal bool TryGetExitRoom(CarAI car, out Vector3 room)
+    {
+        room = default;
+        var path = car.path;
+        if (path == null) return false;
+        var centre = transform.position;
+        bool inside = false;
+        for (int i = Math.Max(car.index, 0); i < path.Count; i++)
+        {
+            var offset = path[i] - centre;
+            float reach = MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Z));
+            if (reach < 0.45f)
+            {
+                inside = true;
+                continue;
+            }
+            if (!inside || reach < 0.49f) continue;
+            if (reach > 0.6f) return false; // left without touching the edge: not a route through this cell
+            var outwards = MathF.Abs(offset.X) > MathF.Abs(offset.Z)
+                ? new Vector3(MathF.Sign(offset.X), 0, 0)
+                : new Vector3(0, 0, MathF.Sign(offset.Z));
+            room = path[i] + outwards * RoomAhead;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The junction whose cell holds <paramref name="position"/>, if any.</summary>
+    internal static SmartRoad? At(Vector3 position)
+    {
+        foreach (var hit in Physics.OverlapSphere(position, 0.45f))
+        {
+            var junction = hit.GetComponent<SmartRoad>();
+            if (junction == null) continue;
+            var offset = position - junction.transform.position;
+            if (MathF.Abs(offset.X) < 0.5f && MathF.Abs(offset.Z) < 0.5f) return junction;
+        }
+        return null;
+    }
+
+    bool RouteCrossesCore(CarAI car)
+    {
+        if (car.path == null) return false;
+        var centre = transform.position;
+        for (int i = Math.Max(car.index, 0); i < car.path.Count; i++)
+        {
+            var offset = car.path[i] - centre;
+            if (MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Z)) < 0.45f) return true;
+        }
+        return false;
+    }
+
+    static Vector3Int Cell(Vector3 p) => new((int)MathF.Round(p.X), 0, (int)MathF.Round(p.Z));
 
     public override void OnTriggerExit(Collider other)
     {
         if (!other.gameObject.CompareTag("Car")) return;
         var car = other.gameObject.GetComponent<CarAI>()
-            ?? (currentCar != null && currentCar.IsDestroyed && currentCar.gameObject == other.gameObject ? currentCar : null);
+            ?? _passing.Select(p => p.car).FirstOrDefault(c => c.IsDestroyed && c.gameObject == other.gameObject);
         if (car != null) RemoveCar(car);
     }
 
     public void RemoveCar(CarAI car)
     {
-        if (car == currentCar) currentCar = null;
+        _passing.RemoveAll(p => p.car == car);
+        currentCar = _passing.Count > 0 ? _passing[0].car : null;
     }
 
     public void SetPedestrianFlag(bool val)

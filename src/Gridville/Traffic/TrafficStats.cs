@@ -16,14 +16,14 @@ public static class TrafficStats
     sealed class Counters
     {
         public readonly Dictionary<Component, Life> Alive = new(ReferenceEqualityComparer.Instance);
-        public int PedestriansSpawned, PedestriansArrived, CarsSpawned, CarsArrived, AgentsLost;
+        public int PedestriansSpawned, PedestriansArrived, CarsSpawned, CarsArrived, AgentsLost, AgentsGivenUp, DeadlocksBroken;
         public float LongestLifeRatio, LongestExtraSeconds;
         // "Exception: " lines written before these counters started (or were last reset).
         public int ExceptionsBefore = EngineLog.ExceptionLines;
         public readonly Func<string> OverlayLine;
 
         public Counters() => OverlayLine = () => string.Create(CultureInfo.InvariantCulture,
-            $"Agents alive: {CountAlive(this)}  arrived: {PedestriansArrived}/{PedestriansSpawned} walking, {CarsArrived}/{CarsSpawned} driving");
+            $"Agents alive: {CountAlive(this)}  arrived: {PedestriansArrived}/{PedestriansSpawned} walking, {CarsArrived}/{CarsSpawned} driving  deadlocks broken: {DeadlocksBroken}  given up: {AgentsGivenUp}");
     }
 
     static Counters Of(World world) => world.State<Counters>();
@@ -51,6 +51,12 @@ public static class TrafficStats
     /// <summary>Agents removed before reaching the end of their route.</summary>
     public static int AgentsLost => C.AgentsLost;
 
+    /// <summary>Agents removed by the traffic's last resort after making no progress for minutes.</summary>
+    public static int AgentsGivenUp => C.AgentsGivenUp;
+
+    /// <summary>Times the last resort let a car on against the rules because traffic around it had stood still for a minute.</summary>
+    public static int TrafficDeadlocksBroken => C.DeadlocksBroken;
+
     /// <summary>Agents still out after three times their route's time plus a minute: stuck, not merely slow.</summary>
     public static int AgentsOverdue => Overdue(C);
 
@@ -67,6 +73,7 @@ public static class TrafficStats
         var c = C;
         c.Alive.Clear();
         c.PedestriansSpawned = c.PedestriansArrived = c.CarsSpawned = c.CarsArrived = c.AgentsLost = 0;
+        c.AgentsGivenUp = c.DeadlocksBroken = 0;
         c.LongestLifeRatio = 0;
         c.LongestExtraSeconds = 0;
         c.ExceptionsBefore = EngineLog.ExceptionLines;
@@ -96,6 +103,14 @@ public static class TrafficStats
         if (c.Alive.Remove(agent)) c.AgentsLost++;
     }
 
+    internal static void GaveUp(Component agent)
+    {
+        var c = Of(agent.gameObject.World);
+        if (c.Alive.Remove(agent)) c.AgentsGivenUp++;
+    }
+
+    internal static void DeadlockBroken(Component where) => Of(where.gameObject.World).DeadlocksBroken++;
+
     /// <summary>Adds the world's traffic fields to a --stats line.</summary>
     public static void WriteTo(World world, IDictionary<string, object?> into)
     {
@@ -107,6 +122,8 @@ public static class TrafficStats
         into["agentsAlive"] = CountAlive(c);
         into["agentsLost"] = c.AgentsLost;
         into["agentsOverdue"] = Overdue(c);
+        into["agentsGivenUp"] = c.AgentsGivenUp;
+        into["trafficDeadlocksBroken"] = c.DeadlocksBroken;
         into["exceptions"] = ExceptionsOf(c);
         into["longestLifeRatio"] = MathF.Round(MathF.Max(c.LongestLifeRatio, OldestRatio(c)), 2);
         into["longestExtraSeconds"] = MathF.Round(MathF.Max(c.LongestExtraSeconds, OldestExtra(c)), 1);

@@ -42,6 +42,102 @@ public class JunctionTests
         return car;
     }
 
+    /// <summary>A bare car queued at the junction's west entry, its route straight through to the east.</summary>
+    static CarAI CarThrough(Junction j)
+    {
+        var car = Car();
+        car.path = new[] { -1f, -0.5f, -0.46f, -0.15f, 0.15f, 0.46f, 0.5f, 1.5f }.Select(x => new Vector3(x, 0, -0.15f)).ToList();
+        car.index = 1;
+        j.Road.OnTriggerEnter(Body(car));
+        return car;
+    }
+
+    /// <summary>A body on the car layer standing still at <paramref name="at"/>.</summary>
+    static GameObject Parked(Vector3 at)
+    {
+        var go = new GameObject("Parked") { tag = "Car", layer = Agents.CarLayer };
+        go.transform.position = at;
+        go.AddComponent<SphereCollider>().radius = 0.09f;
+        go.AddComponent<CarAI>();
+        return go;
+    }
+
+    [Theory]
+    [InlineData(0.6f, false)]   // waiting at the next entry, just past the exit
+    [InlineData(0.42f, false)]  // still at the edge of the cell
+    [InlineData(0.9f, true)]    // a car length on: the car fits in front of it
+    public void CarGoesInOnlyWhenTheRoomPastItsExitIsFree(float parkedAt, bool letIn)
+    {
+        var j = new Junction();
+        Parked(new Vector3(parkedAt, 0, -0.15f));
+        var car = CarThrough(j);
+        j.Frame();
+        Assert.Equal(letIn, j.Road.currentCar == car);
+        Assert.Equal(!letIn, car.Stop);
+    }
+
+    [Fact]
+    public void CarsWhoseWaysDoNotCrossPassTogether()
+    {
+        var j = new Junction();
+        var east = CarThrough(j);
+        var west = Car();
+        west.path = new[] { 1f, 0.5f, 0.46f, 0.15f, -0.15f, -0.46f, -0.5f, -1.5f }.Select(x => new Vector3(x, 0, 0.15f)).ToList();
+        west.index = 1;
+        j.Road.OnTriggerEnter(Body(west));
+        var across = Car();
+        across.path = new[] { -1f, -0.5f, -0.46f, -0.15f, 0.15f, 0.46f, 0.5f, 1.5f }.Select(z => new Vector3(0.15f, 0, z)).ToList();
+        across.index = 1;
+        j.Road.OnTriggerEnter(Body(across));
+        j.Frame();
+        Assert.False(east.Stop);
+        Assert.False(west.Stop);
+        // The third crosses both ways: it waits until both are out.
+        Assert.True(across.Stop);
+        j.Road.OnTriggerExit(Body(east));
+        j.Frame();
+        Assert.True(across.Stop);
+        j.Road.OnTriggerExit(Body(west));
+        j.Frame();
+        Assert.False(across.Stop);
+    }
+
+    [Fact]
+    public void JunctionBlockedForAMinuteLetsItsFirstCarThroughAndSaysSo()
+    {
+        var j = new Junction();
+        TrafficStats.Reset();
+        EngineLog.ClearCapture();
+        Parked(new Vector3(0.6f, 0, -0.15f));
+        var car = CarThrough(j);
+        for (float t = 0; t < StandstillWatch.StuckSeconds - 1; t += 0.02f) j.Frame();
+        Assert.True(car.Stop);
+        Assert.Equal(0, TrafficStats.TrafficDeadlocksBroken);
+        for (int i = 0; i < 100; i++) j.Frame();
+        Assert.False(car.Stop);
+        Assert.Equal(1, TrafficStats.TrafficDeadlocksBroken);
+        Assert.Contains(EngineLog.Captured, e => e.Level == Engine.Platform.LogLevel.Warning && e.Message.Contains("stood blocked"));
+    }
+
+    [Fact]
+    public void AStreamOfWalkersHoldsCarsForATurnOnly()
+    {
+        var j = new Junction();
+        var walker = Walker();
+        j.Crosswalk.OnTriggerEnter(Body(walker));
+        var car = CarThrough(j);
+        // The walker never leaves the crosswalk: walkers keep their flags up the whole time.
+        float waited = 0;
+        while (car.Stop && waited < 30f)
+        {
+            j.Frame();
+            waited += 0.02f;
+        }
+        Assert.False(car.Stop);
+        Assert.InRange(waited, SmartRoad.WalkersTurnSeconds, SmartRoad.WalkersTurnSeconds + SmartRoad.CrossingClearSeconds + 0.5f);
+        Assert.True(j.Road.pedestrianWaiting || j.Road.pedestrianWalking);
+    }
+
     static AiAgent Walker()
     {
         var go = EngineObject.Instantiate(Agents.Pedestrians[0], new Vector3(5, 0, 5), Quaternion.Identity);

@@ -1,0 +1,90 @@
+#!/usr/bin/env bash
+# Traffic soak: runs the real game headless on generated cities and the sample town, several seeds
+# each, and prints one line per run with the traffic figures.
+#
+#   bash scripts/soak.sh [--seconds S] [--seeds "1 2 3"] [--jobs N] [--cities "a b"] [--out DIR] [--bin FILE] [--keep-logs]
+#
+# Defaults: 3600 s of game time, seeds 1-3, 3 runs at a time, every city. The cities are written by
+# `dotnet run --project bench/Gridville.Benchmarks -- cities DIR`. Logs are deleted after each run
+# (a locked city writes hundreds of megabytes) unless --keep-logs is given; the stats lines stay in DIR.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+seconds=3600
+seeds="1 2 3"
+jobs=3
+cities=""
+out=""
+bin=""
+keep_logs=0
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --seconds) seconds="$2"; shift 2 ;;
+    --seeds) seeds="$2"; shift 2 ;;
+    --jobs) jobs="$2"; shift 2 ;;
+    --cities) cities="$2"; shift 2 ;;
+    --out) out="$2"; shift 2 ;;
+    --bin) bin="$2"; shift 2 ;;
+    --keep-logs) keep_logs=1; shift ;;
+    -h|--help) sed -n 2,9p "$0"; exit 0 ;;
+    *) echo "soak: unknown option $1" >&2; exit 2 ;;
+  esac
+done
+
+out="${out:-$(mktemp -d /tmp/gridville-soak.XXXXXX)}"
+mkdir -p "$out/cities"
+if [ -z "$bin" ]; then
+  dotnet build Gridville.slnx -c Release >/dev/null
+  bin="src/Gridville.Desktop/bin/Release/net10.0/Gridville"
+fi
+bin="$(cd "$(dirname "$bin")" && pwd)/$(basename "$bin")"
+
+dotnet run -c Release --no-build --project bench/Gridville.Benchmarks -- cities "$out/cities" >/dev/null
+mkdir -p "$out/cities/sample-town"
+cp tests/Gridville.Tests/Traffic/Data/SaveData_0 "$out/cities/sample-town/SaveData_0"
+[ -n "$cities" ] || cities="$(ls "$out/cities")"
+
+runs=()
+for city in $cities; do
+  [ -f "$out/cities/$city/SaveData_0" ] || { echo "soak: no city named $city" >&2; exit 2; }
+  for seed in $seeds; do runs+=("$city $seed"); done
+done
+
+run_one() {
+  local city="$1" seed="$2" dir="$out/runs/$1-$2"
+  rm -rf "$dir"; mkdir -p "$dir"
+  cp "$out/cities/$city/SaveData_0" "$dir/"
+  "$bin" --headless --seconds "$seconds" --stats --seed "$seed" --data-dir "$dir" 2>/dev/null | grep '^{' | tail -1 > "$dir/stats.json" || true
+  [ "$keep_logs" = 1 ] || rm -f "$dir/gridville.log"
+  echo "done: $city seed $seed" >&2
+}
+export -f run_one
+export out bin seconds keep_logs
+printf '%s\n' "${runs[@]}" | xargs -P "$jobs" -L 1 bash -c 'run_one $0 $1'
+
+echo "soak: $seconds s of game time per run, results in $out/runs"
+python3 - "$out/runs" "${runs[@]}" <<'EOF'
+import json, os, sys
+root, runs = sys.argv[1], sys.argv[2:]
+cols = ["city", "seed", "spawned", "arrived", "cars arrived/spawned", "alive", "overdue", "given up", "deadlocks", "worst frame ms"]
+print("| " + " | ".join(cols) + " |")
+print("|" + "---|" * len(cols))
+for run in runs:
+    city, seed = run.split()
+    path = os.path.join(root, f"{city}-{seed}", "stats.json")
+    try:
+        s = json.load(open(path))
+    except (OSError, ValueError):
+        print(f"| {city} | {seed} | no stats (crashed?) |")
+        continue
+    frame = s.get("frameMs", {})
+    worst = frame.get("maxAfterLoad", frame.get("max"))
+    row = [city, seed,
+           s["pedestriansSpawned"] + s["carsSpawned"],
+           s["pedestriansArrived"] + s["carsArrived"],
+           f"{s['carsArrived']}/{s['carsSpawned']}",
+           s["agentsAlive"], s["agentsOverdue"],
+           s.get("agentsGivenUp", "-"), s.get("trafficDeadlocksBroken", "-"),
+           worst]
+    print("| " + " | ".join(str(v) for v in row) + " |")
+EOF

@@ -1,0 +1,143 @@
+using Gridville.Engine;
+using Gridville.Map;
+using Gridville.Traffic;
+using Xunit.Abstractions;
+
+namespace Gridville.Tests.Traffic;
+
+/// <summary>
+/// Cities where roads touch roads, so junctions stand side by side: busy traffic must keep flowing
+/// and every trip end, without the last resort doing the work.
+/// </summary>
+public class GridlockTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// Small cities drawn as text, north row first: '#' road, 'h' house, 'f' factory, 's' shop. Each
+    /// locked within a minute or two when a junction let a car in without room beyond its exit.
+    /// </summary>
+    public static IEnumerable<object[]> Cities => new[]
+    {
+        // A 2x2 block of road fed by four streets.
+        new object[] { "block", new[]
+        {
+            "....h#f...",
+            "....f#h...",
+            "....h#f...",
+            "hfhff#h...",
+            "######hfhf",
+            "hfhf######",
+            "...h#fhfhf",
+            "...f#h....",
+            "...h#f....",
+            "...f#h....",
+        } },
+        // Two touching rows, houses along one, factories along the other.
+        new object[] { "two rows", new[]
+        {
+            "hhhhhhhhhhhh",
+            "############",
+            "############",
+            "ffffffffffff",
+        } },
+        // A ladder: two rows joined by rungs every other cell.
+        new object[] { "ladder", new[]
+        {
+            "hfhfhfhfhfhf",
+            "############",
+            "f#.#.#.#.#.#",
+            "############",
+            "hfhfshfhfhfs",
+        } },
+        // A solid 4x4 square of road with a street out of each side.
+        new object[] { "square", new[]
+        {
+            ".....h#f....",
+            ".....f#h....",
+            ".....h#f....",
+            ".....f#h....",
+            "....####fhfh",
+            "hfhf########",
+            "########hfhf",
+            "fhfh####....",
+            "....f#h.....",
+            "....h#f.....",
+            "....f#h.....",
+            "....h#f.....",
+        } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cities))]
+    public void BusyTrafficInCitiesWithTouchingJunctionsKeepsFlowing(string name, string[] map)
+    {
+        var city = Build(map, seed: 3);
+        city.Run(400f);
+        city.Director.isTrafficSpawnEnabled = false;
+        city.Run(200f);
+
+        output.WriteLine($"{name}: pedestrians {TrafficStats.PedestriansArrived}/{TrafficStats.PedestriansSpawned}, cars {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned}, left {TrafficStats.AgentsAlive}, given up {TrafficStats.AgentsGivenUp}, deadlocks broken {TrafficStats.TrafficDeadlocksBroken}");
+        foreach (var car in EngineObject.FindObjectsOfType<CarAI>())
+            output.WriteLine($"  car at {car.transform.position} target {car.currentTargetPosition} index {car.index}/{car.path?.Count} stop {car.Stop} blocked {car.IsBlocked}");
+        foreach (var j in EngineObject.FindObjectsOfType<SmartRoad>())
+        {
+            if (j.trafficQueue.Count == 0 && !j.currentCar.IsAlive()) continue;
+            output.WriteLine($"  junction {j.transform.position} current {(j.currentCar.IsAlive() ? j.currentCar!.transform.position.ToString() : "-")} peds {j.pedestrianWaiting}/{j.pedestrianWalking}");
+            foreach (var q in j.trafficQueue)
+                output.WriteLine($"    queued {(q.IsAlive() ? q.transform.position.ToString() : "gone")} room {(q.IsAlive() && j.TryGetExitRoom(q, out var r) ? r.ToString() : "-")} free {(q.IsAlive() && j.ExitRoomIsFree(q))}");
+        }
+        foreach (var line in EngineLog.Captured.Where(e => e.Level == Engine.Platform.LogLevel.Warning).Take(20))
+            output.WriteLine($"  {line.Time:0.0}: {line.Message}");
+
+        Assert.True(TrafficStats.CarsSpawned >= 40, $"only {TrafficStats.CarsSpawned} cars");
+        Assert.Equal(0, TrafficStats.Exceptions);
+        Assert.Equal(0, TrafficStats.AgentsAlive);
+        Assert.Equal(TrafficStats.CarsSpawned, TrafficStats.CarsArrived);
+        Assert.Equal(TrafficStats.PedestriansSpawned, TrafficStats.PedestriansArrived);
+        Assert.Equal(0, TrafficStats.TrafficDeadlocksBroken);
+    }
+
+    public static IEnumerable<object[]> Seeds => Enumerable.Range(1, 6).Select(s => new object[] { s });
+
+    /// <summary>Random connected networks packed with structures, spawning often: every trip ends, almost all by arriving.</summary>
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void EveryTripOnARandomBusyNetworkEnds(int seed)
+    {
+        var rng = new Random(seed);
+        var city = new TrafficCity(16, 16, seed, traffic: true, interval: 12f);
+        city.Roads(RoadNetworks.Roads(rng, 16, 16, 22));
+        RoadNetworks.Structures(city, rng, 40);
+        city.Run(300f);
+        city.Director.isTrafficSpawnEnabled = false;
+        city.Run(200f);
+
+        int spawned = TrafficStats.CarsSpawned + TrafficStats.PedestriansSpawned;
+        int arrived = TrafficStats.CarsArrived + TrafficStats.PedestriansArrived;
+        output.WriteLine($"seed {seed}: spawned {spawned} (cars {TrafficStats.CarsSpawned}), arrived {arrived}, given up {TrafficStats.AgentsGivenUp}, deadlocks broken {TrafficStats.TrafficDeadlocksBroken}, left {TrafficStats.AgentsAlive}");
+        Assert.Equal(0, TrafficStats.Exceptions);
+        Assert.True(TrafficStats.CarsSpawned >= 50, $"only {TrafficStats.CarsSpawned} cars");
+        Assert.Equal(0, TrafficStats.AgentsAlive);
+        Assert.Equal(0, TrafficStats.AgentsLost);
+        Assert.Equal(spawned, arrived + TrafficStats.AgentsGivenUp);
+        Assert.True(TrafficStats.AgentsGivenUp <= spawned / 200, $"{TrafficStats.AgentsGivenUp} of {spawned} given up");
+    }
+
+    internal static TrafficCity Build(string[] map, int seed, float interval = TrafficSetup.SpawnIntervalSeconds)
+    {
+        map = map.Reverse().ToArray();
+        int height = map.Length, width = map.Max(r => r.Length);
+        var city = new TrafficCity(width + 2, height + 2, seed, traffic: true, interval: interval);
+        var roads = new List<Vector3Int>();
+        for (int z = 0; z < height; z++)
+            for (int x = 0; x < map[z].Length; x++)
+                if (map[z][x] == '#') roads.Add(TrafficCity.Cell(x + 1, z + 1));
+        city.Roads(roads);
+        for (int z = 0; z < height; z++)
+            for (int x = 0; x < map[z].Length; x++)
+            {
+                var kind = map[z][x] switch { 'h' => CellType.Residential, 'f' => CellType.Industrial, 's' => CellType.Commercial, _ => CellType.Empty };
+                if (kind != CellType.Empty) city.Place(x + 1, z + 1, kind);
+            }
+        return city;
+    }
+}
