@@ -3,21 +3,25 @@
 #   sample  the sample town of the traffic tests
 #   full50  a full 50x50 city (2,000 structures; the city of the save benchmarks, written out as a save)
 #   full100 a full 100x100 city, once the game has a --map-size option (skipped until then)
-# Each runs S seconds of game time (default 40) with traffic; the figures are the game's own
-# "Window last 5 s" line (fps and the frame split) and the peak resident memory of the game process.
-# Usage: scripts/fps.sh [--seconds S] [--only NAME] [-- extra game options...]
+# Each runs S seconds of game time (default 40) with traffic, N times (default 1, --repeat N); the figures
+# are the game's own "Window last 5 s" line (fps and the frame split), its last frame's triangles and draw
+# calls, and the peak resident memory of the game process. The machine is shared: repeat and compare runs
+# made at the same time rather than across hours.
+# Usage: scripts/fps.sh [--seconds S] [--repeat N] [--only NAME] [-- extra game options...]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 seconds=40
+repeat=1
 only=""
 extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --seconds) seconds="$2"; shift 2 ;;
+    --repeat) repeat="$2"; shift 2 ;;
     --only) only="$2"; shift 2 ;;
     --) shift; extra=("$@"); break ;;
-    *) echo "fps.sh: unknown option $1 (use --seconds S, --only sample|full50|full100, -- game options)" >&2; exit 2 ;;
+    *) echo "fps.sh: unknown option $1 (use --seconds S, --repeat N, --only sample|full50|full100, -- game options)" >&2; exit 2 ;;
   esac
 done
 
@@ -30,17 +34,21 @@ fi
 work=$(mktemp -d /tmp/gridville-fps-XXXXXX)
 trap 'rm -rf "$work"' EXIT
 
-# One measured run: NAME DATA_DIR
+# One measured run per repeat: NAME DATA_DIR (a fresh copy of the folder each time, so every run starts alike)
 measure() {
-  local name="$1" dir="$2"
-  local log="$work/$name.log" mem="$work/$name.mem"
-  xvfb-run -a -s "-screen 0 1280x800x24" \
-    /usr/bin/time -o "$mem" -f "%M" "$game" --data-dir "$dir" --seconds "$seconds" --seed 1 --stats "${extra[@]}" >"$log" 2>&1 || {
-      echo "$name: the game failed, last lines:" >&2; tail -5 "$log" >&2; return 1; }
-  local line agents
-  line=$(grep -o 'Window last 5 s: .*' "$log" | tail -1)
-  agents=$(grep -o '"agentsAlive":[0-9]*' "$log" | tail -1 | cut -d: -f2)
-  printf '%-8s %s, agents %s, peak %d MB\n' "$name" "${line#Window last 5 s: }" "${agents:-?}" "$(( $(tail -1 "$mem") / 1024 ))"
+  local name="$1" dir="$2" run
+  for run in $(seq 1 "$repeat"); do
+    local copy="$work/$name-run$run" log="$work/$name-run$run.log" mem="$work/$name-run$run.mem"
+    cp -r "$dir" "$copy"
+    xvfb-run -a -s "-screen 0 1280x800x24" \
+      /usr/bin/time -o "$mem" -f "%M" "$game" --data-dir "$copy" --seconds "$seconds" --seed 1 --stats "${extra[@]}" >"$log" 2>&1 || {
+        echo "$name: the game failed, last lines:" >&2; tail -5 "$log" >&2; return 1; }
+    local line frame agents
+    line=$(grep -o 'Window last 5 s: .*' "$copy/gridville.log" | tail -1 || true)
+    frame=$(grep -o 'Window last frame: [0-9]* triangles, [0-9]* draw calls' "$copy/gridville.log" | tail -1 || true)
+    agents=$(grep -o '"agentsAlive":[0-9]*' "$log" | tail -1 | cut -d: -f2 || true)
+    printf '%-8s %s, %s, agents %s, peak %d MB\n' "$name" "${line#Window last 5 s: }" "${frame#Window last frame: }" "${agents:-?}" "$(( $(tail -1 "$mem") / 1024 ))"
+  done
 }
 
 want() { [ -z "$only" ] || [ "$only" = "$1" ]; }

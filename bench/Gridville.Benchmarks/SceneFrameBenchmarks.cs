@@ -11,6 +11,7 @@ namespace Gridville.Benchmarks;
 /// gathered from the city camera at its starting view (filing what changed, culling, coarse meshes far away,
 /// instance matrices). This is everything the window does before handing the frame to the rasteriser,
 /// apart from the graphics calls themselves. Compare with the 4 ms budget; it should allocate nothing.
+/// The baseline walks and hashes the whole scene every frame instead (<see cref="ReferenceSceneWalk"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class SceneFrameBenchmarks
@@ -21,12 +22,10 @@ public class SceneFrameBenchmarks
     World _world = null!;
     Camera _camera = null!;
     readonly DrawList _list = new();
+    readonly ReferenceSceneWalk _walk = new();
     Transform[] _agents = Array.Empty<Transform>();
     Vector3[] _start = Array.Empty<Vector3>();
     int _frame;
-
-    [Params(true, false)]
-    public bool LevelOfDetail;
 
     [GlobalSetup]
     public void Setup()
@@ -60,7 +59,6 @@ public class SceneFrameBenchmarks
             _agents[i] = go.transform;
             _start[i] = p;
         }
-        RenderSettings.levelOfDetail = LevelOfDetail;
         // Settle: the static chunks merge over the first frames, as in the window.
         for (int i = 0; i < 120; i++) Frame();
     }
@@ -73,16 +71,37 @@ public class SceneFrameBenchmarks
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [Benchmark]
-    public long Frame()
+    void MoveAgents()
     {
         _frame++;
         float shift = (_frame % 100) * 0.005f;
+        var turn = Rotation.Euler(0, _frame % 360, 0);
         for (int i = 0; i < _agents.Length; i++)
-        {
-            var t = _agents[i];
-            t.SetPositionAndRotation(_start[i] + new Vector3(shift, 0, 0), Rotation.Euler(0, _frame % 360, 0));
-        }
+            _agents[i].SetPositionAndRotation(_start[i] + new Vector3(shift, 0, 0), turn);
+    }
+
+    [Benchmark(Baseline = true)]
+    public long PlainWalk()
+    {
+        MoveAgents();
+        _walk.Gather(_world, _camera);
+        return _walk.Signatures;
+    }
+
+    [Benchmark]
+    public long Frame()
+    {
+        MoveAgents();
+        RenderSettings.levelOfDetail = true;
+        _list.Build(_world.Renderers, _camera);
+        return _list.Triangles;
+    }
+
+    [Benchmark]
+    public long FrameInFullDetail()
+    {
+        MoveAgents();
+        RenderSettings.levelOfDetail = false;
         _list.Build(_world.Renderers, _camera);
         return _list.Triangles;
     }

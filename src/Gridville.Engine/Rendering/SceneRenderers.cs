@@ -91,7 +91,7 @@ public sealed class SceneRenderers
             var p = mr.transform.position;
             bool shown = mr.enabled && mr.gameObject.activeInHierarchy && mr.mesh is { } m && m.Indices.Length > 0;
             if (!shown) { Remove(mr); continue; }
-            var chunk = ChunkAt(p);
+            var chunk = ChunkAt(p, Large(mr));
             if (mr.Chunk == chunk) { chunk.Version++; continue; }
             Remove(mr);
             mr.Chunk = chunk;
@@ -102,9 +102,19 @@ public sealed class SceneRenderers
         _queue.Clear();
     }
 
-    StaticChunk ChunkAt(Vector3 p)
+    // Whatever is wider than a chunk (the ground) shares one chunk of its own: merged with the small things
+    // around its origin it would stretch their chunk over the whole map, never culled, never coarse.
+    static readonly (int, int) LargeKey = (int.MinValue, int.MinValue);
+
+    static bool Large(MeshRenderer mr)
     {
-        var key = ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
+        var size = (mr.mesh!.BoundsMax - mr.mesh.BoundsMin) * Vector3.Abs(mr.transform.lossyScale);
+        return MathF.Max(size.X, size.Z) > ChunkSize;
+    }
+
+    StaticChunk ChunkAt(Vector3 p, bool large)
+    {
+        var key = large ? LargeKey : ((int)MathF.Floor(p.X / ChunkSize), (int)MathF.Floor(p.Z / ChunkSize));
         if (!_chunkAt.TryGetValue(key, out var chunk))
         {
             _chunkAt[key] = chunk = new StaticChunk(key);

@@ -95,7 +95,7 @@ public static partial class CityAssets
 
     static readonly Dictionary<string, Shape> Shapes = new();
 
-    static void Bush(LowPoly k, float x, float z, float r, Color c) => k.Detail(() => k.Gem(V(x, r * 0.7f, z), r, r * 0.8f, r * 0.7f, 4, c, 0.4f));
+    static void Bush(LowPoly k, float x, float z, float r, Color c) => k.Gem(V(x, r * 0.7f, z), r, r * 0.8f, r * 0.7f, 4, c, 0.4f);
 
     static void SmallTree(LowPoly k, float x, float z, float s)
     {

@@ -177,6 +177,18 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void AMapWideGroundDoesNotStretchTheChunkOfTheThingsBesideIt()
+    {
+        // The ground's origin and a marker behind the camera share a square of the plan.
+        var ground = new MeshBuilder().FlatRect(-100, -100, 100, 100, 0, Color.white).Build("ground");
+        Place("ground", new Vector3(0, 0, -4), mesh: ground);
+        Place("behind", new Vector3(1, 0, -3));
+        Settle();
+        Assert.Equal(1, _list.Culled);
+        Assert.Equal(ground.TriangleCount, _list.Triangles);
+    }
+
+    [Fact]
     public void ASteadyFrameAllocatesNothing()
     {
         for (int x = -30; x <= 30; x += 3)

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Gridville.Engine;
-using Gridville.Engine.Raylib;
 
-namespace Gridville.Window.Tests;
+namespace Gridville.Engine.Tests.Rendering;
 
 /// <summary>The renderer skips what the camera cannot see; it must agree with the camera's own projection.</summary>
 public sealed class FrustumTests
