@@ -2,7 +2,7 @@
 # Window frame rate under Xvfb (software OpenGL here) for three cities:
 #   sample  the sample town of the traffic tests
 #   full50  a full 50x50 city (2,000 structures; the city of the save benchmarks, written out as a save)
-#   full100 a full 100x100 city, once the game has a --map-size option (skipped until then)
+#   full100 a full 100x100 city (every row filled the same way), when the game has a --map-size option
 # Each runs S seconds of game time (default 40) with traffic, N times (default 1, --repeat N); the figures
 # are the game's own "Window last 5 s" line (fps and the frame split), its last frame's triangles and draw
 # calls, and the peak resident memory of the game process. The machine is shared: repeat and compare runs
@@ -59,18 +59,15 @@ if want sample; then
   measure sample "$work/sample"
 fi
 
+# The full cities are written "connected" (their road rows joined), so traffic runs through them.
 if want full50; then
-  "$bench" write-full-city "$work/full50" >/dev/null
+  "$bench" write-full-city "$work/full50" connected >/dev/null
   measure full50 "$work/full50"
 fi
 
 if want full100; then
-  # Hook for the map size option: a fresh 100x100 city made by the game, then filled by the city writer
-  # (it fills whatever size the saved city has).
   if "$game" --help 2>&1 | grep -q -- '--map-size'; then
-    mkdir -p "$work/full100"
-    "$game" --headless --map-size 100 --data-dir "$work/full100" --seconds 0.1 >/dev/null 2>&1
-    "$bench" write-full-city "$work/full100" >/dev/null
+    "$bench" write-full-city "$work/full100" connected 100 >/dev/null
     measure full100 "$work/full100"
   else
     echo "full100  skipped: this build has no --map-size option yet"

@@ -70,7 +70,7 @@ public static class FullCity
     /// Builds the city in a data folder and saves it there, so the game can open it (--data-dir). A folder that
     /// already holds a city of another map size (made by the game) is cleared and filled whole at that size.
     /// </summary>
-    public static string WriteSave(string dataDir, bool connected = false)
+    public static string WriteSave(string dataDir, bool connected = false, int mapSize = Gridville.Map.MapSizes.Default)
     {
         Directory.CreateDirectory(dataDir);
         Application.persistentDataPath = dataDir;
@@ -78,7 +78,10 @@ public static class FullCity
         EngineLog.EchoToConsole = false;
         var world = new World(seed: 1);
         GameBootstrap.RegisterScenes(world);
+        // The size a city gets when the folder holds none yet.
+        GameBootstrap.NewCityMapSize = mapSize;
         world.LoadSceneNow(CityScene.Name);
+        GameBootstrap.NewCityMapSize = Gridville.Map.MapSizes.Default;
         world.Step(1 / 60f);
         var city = CityObjects.In(world)!;
         var placement = city.PlacementManager;

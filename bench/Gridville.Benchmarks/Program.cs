@@ -1,10 +1,14 @@
 using BenchmarkDotNet.Running;
 using Gridville.Benchmarks;
 
-// "write-full-city DIR [connected]" saves the benchmarks' full city into DIR for the game's --data-dir.
+// "write-full-city DIR [connected] [SIZE]" saves the benchmarks' full city into DIR for the game's --data-dir;
+// with a map size other than 50 the whole map of that size is filled.
 if (args is ["write-full-city", var dir, ..])
 {
-    Console.WriteLine(FullCity.WriteSave(dir, args.Length > 2 && args[2] == "connected"));
+    var rest = args.Skip(2).ToList();
+    int size = rest.Select(a => int.TryParse(a, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0)
+        .FirstOrDefault(n => n > 0, Gridville.Map.MapSizes.Default);
+    Console.WriteLine(FullCity.WriteSave(dir, rest.Contains("connected"), size));
     return;
 }
 // "spawn-frames [SECONDS] [FOLDER]" prints the frame times of spawning cycles in the connected full city
