@@ -466,6 +466,8 @@ public sealed class World
         }
         while (!Paused && steps < Speed);
         Input.EndRepeat();
+        // Filed every frame, drawn or not, so a world that is never drawn (headless) keeps no renderer it let go.
+        Renderers.Flush();
     }
 
     void SimulationStep(float deltaTime, bool firstOfFrame)

@@ -97,8 +97,31 @@ public static class EngineLog
     public static string Format(LogEntry e)
     {
         string tag = e.Level switch { LogLevel.Debug => "DEBUG", LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
-        return string.Create(CultureInfo.InvariantCulture, $"[{e.Time,8:0.000}] {tag} {e.Message}");
+        return string.Create(CultureInfo.InvariantCulture, $"[{e.Time,8:0.000}] {tag} {Printable(e.Message)}");
     }
+
+    /// <summary>
+    /// The message with control characters other than line breaks and tabs written as \uXXXX escapes: a line may
+    /// quote a damaged file, whose bytes must not drive the terminal that shows it.
+    /// </summary>
+    public static string Printable(string message)
+    {
+        int first = -1;
+        for (int i = 0; i < message.Length; i++)
+            if (NeedsEscape(message[i])) { first = i; break; }
+        if (first < 0) return message;
+        var text = new System.Text.StringBuilder(message.Length + 16);
+        text.Append(message, 0, first);
+        for (int i = first; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (NeedsEscape(c)) text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else text.Append(c);
+        }
+        return text.ToString();
+    }
+
+    static bool NeedsEscape(char c) => c != '\n' && c != '\t' && char.IsControl(c);
 
     /// <summary>A copy of every captured line so far.</summary>
     public static IReadOnlyList<LogEntry> Captured { get { lock (Gate) return _captured.ToArray(); } }

@@ -15,6 +15,8 @@ public sealed class CitySaving
 {
     // Like warnings (577,000 overlapping records, say) are written this often, then summed up.
     const int ShownWarningsOfAKind = 5;
+    // Characters of a reader's complaint kept in the log line.
+    const int MostQuoted = 200;
 
     readonly SaveSystem? _saveSystem;
     readonly StructureManager _structureManager;
@@ -149,7 +151,10 @@ public sealed class CitySaving
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
-            problem = ex.Message;
+            // The reader quotes the text it stopped at, which in a damaged file can be the whole file: a part of it,
+            // on one line, so that it cannot pass for lines of the log.
+            string said = ex.Message.Length <= MostQuoted ? ex.Message : ex.Message[..MostQuoted] + "...";
+            problem = said.ReplaceLineEndings("\\n");
             return null;
         }
         problem = null;

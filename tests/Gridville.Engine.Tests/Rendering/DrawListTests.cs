@@ -177,6 +177,24 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void AWorldThatIsNeverDrawnLetsGoOfWhatItDestroyed()
+    {
+        // Headless runs never gather a frame: the lists must still forget destroyed renderers.
+        for (int round = 0; round < 3; round++)
+        {
+            var made = Enumerable.Range(0, 50).Select(i => Place($"thing {i}", new Vector3(i, 0, 10), isStatic: i % 2 == 0)).ToList();
+            _world.Step(1 / 60f);
+            Assert.Equal(25, _world.Renderers.MovingCount);
+            Assert.Equal(25, _world.Renderers.StaticChunks.Sum(c => c.Count));
+            foreach (var r in made) EngineObject.Destroy(r.gameObject);
+            _world.Step(1 / 60f);
+            Assert.Equal(0, _world.Renderers.Pending);
+            Assert.Equal(0, _world.Renderers.MovingCount);
+            Assert.Equal(0, _world.Renderers.StaticChunks.Sum(c => c.Count));
+        }
+    }
+
+    [Fact]
     public void AMapWideGroundDoesNotStretchTheChunkOfTheThingsBesideIt()
     {
         // The ground's origin and a marker behind the camera share a square of the plan.

@@ -37,6 +37,17 @@ public sealed class MapSizeTests
     }
 
     [Fact]
+    public void A_damaged_file_is_quoted_in_the_log_only_in_part()
+    {
+        // Garbage with no delimiter: the reader's complaint would quote all of it.
+        string garbage = "nY\n[ 0.000] INFO looks like a line" + new string('\u00e9', 3000);
+        Assert.Null(CitySaving.Parse(garbage, out string? problem));
+        Assert.NotNull(problem);
+        Assert.InRange(problem!.Length, 1, 210);
+        Assert.DoesNotContain('\n', problem);
+    }
+
+    [Fact]
     public void A_file_without_a_size_loads_as_the_default_map_and_is_saved_without_one()
     {
         using var city = new CityFixture(WithSave(CityFile(null, Record(3, 6, CellType.Road), Record(49, 49, CellType.Road))));
