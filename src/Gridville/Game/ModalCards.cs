@@ -11,7 +11,11 @@ namespace Gridville.Game;
 public sealed class ModalCards : Component
 {
     /// <summary>A card: whether it is open, how to close it, and the keys that close it besides Escape.</summary>
-    public sealed record Card(string Name, Func<bool> IsOpen, Action Close, params Key[] CloseKeys);
+    public sealed record Card(string Name, Func<bool> IsOpen, Action Close, params Key[] CloseKeys)
+    {
+        /// <summary>Game keys that still reach the game behind this card.</summary>
+        public Key[] PassKeys { get; init; } = [];
+    }
 
     /// <summary>Window keys (the developer overlay, full screen) are no game shortcuts and keep working.</summary>
     static readonly HashSet<Key> WindowKeys = new() { Key.F3, Key.F11 };
@@ -30,6 +34,6 @@ public sealed class ModalCards : Component
             EngineLog.Info($"Card {top.Name} closed by key");
             top.Close();
         }
-        World.Current.Input.SwallowKeys(WindowKeys);
+        World.Current.Input.SwallowKeys(top.PassKeys.Length == 0 ? WindowKeys : WindowKeys.Concat(top.PassKeys).ToHashSet());
     }
 }

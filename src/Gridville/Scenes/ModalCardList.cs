@@ -20,7 +20,11 @@ public static class ModalCardList
             if (advert == null) return;
             if (advert.CanCollect) advert.Collect();
             else advert.Close();
-        }));
+        })
+        {
+            // Its countdown runs on game time: a player who paused before opening it resumes from here.
+            PassKeys = [Key.Space, Key.F5, Key.F6, Key.F7],
+        });
 
         var notice = city.NoticePanel;
         cards.Add(new ModalCards.Card("notice", () => notice.Shown != null, notice.Dismiss, Key.Enter));

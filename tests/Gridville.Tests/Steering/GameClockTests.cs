@@ -71,17 +71,13 @@ public sealed class GameClockTests : IDisposable
         city.Step(600);
         Assert.Equal(left, advert.SecondsRemaining);
         Assert.StartsWith("Game paused", advert.GetComponentsInChildren<Gridville.Engine.UI.Label>().First(l => l.gameObject.name == "AdCountdown").text);
-        // The advert card holds the keys: Space does not reach the clock behind it.
+        // The clock's keys reach the game behind the advert card: once the game runs, so does the countdown.
         city.Input.TapKey(Key.Space);
         city.Step(60);
-        Assert.True(clock.Paused);
-        Assert.Equal(left, advert.SecondsRemaining);
+        Assert.False(clock.Paused);
+        Assert.InRange(advert.SecondsRemaining, left - 1.1f, left - 0.9f);
         city.TapEscape();
         Assert.True(advert.IsMissing());
-
-        city.Input.TapKey(Key.Space);
-        city.Step();
-        Assert.False(clock.Paused);
         city.City.UIController.WatchAds();
         city.Step(120);
         advert = city.World.FindObjectOfType<RewardedAdOverlay>()!;

@@ -66,7 +66,8 @@ public sealed class ModalCardTests : IDisposable
         Open(city, card);
 
         var ui = city.City.UIController;
-        Tap(city, Key.Alpha3, Key.X, Key.Space, Key.F7, Key.G, Key.O, Key.B, Key.U);
+        // The clock's keys pass an advert, whose countdown runs on game time (below).
+        Tap(city, card == "advert" ? [Key.Alpha3, Key.X, Key.G, Key.O, Key.B, Key.U] : [Key.Alpha3, Key.X, Key.Space, Key.F7, Key.G, Key.O, Key.B, Key.U]);
         Assert.True(Outlined(ui.placeRoadButton));
         Assert.False(Outlined(ui.placeCommercialButton));
         Assert.False(Outlined(ui.sellBuildingsButton));
@@ -85,6 +86,22 @@ public sealed class ModalCardTests : IDisposable
         // With the card gone the keys reach the game again.
         Tap(city, Key.Space);
         Assert.True(city.City.Clock.Paused);
+    }
+
+    [Fact]
+    public void APlayerWhoPausedBeforeTheAdvertResumesItFromTheCard()
+    {
+        using var city = new CityFixture();
+        Tap(city, Key.Space);
+        Assert.True(city.City.Clock.Paused);
+        Open(city, "advert");
+        Assert.Equal("advert", city.City.ModalCards.Top?.Name);
+
+        Tap(city, Key.Space);
+        Assert.False(city.City.Clock.Paused);
+        Tap(city, Key.F7);
+        Assert.Equal(3, city.City.Clock.Speed);
+        Assert.Equal("advert", city.City.ModalCards.Top?.Name);
     }
 
     [Fact]
