@@ -133,6 +133,16 @@ public sealed class InputFrame
     /// <summary>A key tapped within one frame.</summary>
     public void TapKey(Key key) { _keysDown.Add(key); _keysUp.Add(key); }
 
+    /// <summary>
+    /// Takes this frame's key presses and releases away from everything that reads them later in the frame,
+    /// all but <paramref name="keep"/>: a card in front of the game answers the keys itself. Held keys stay held.
+    /// </summary>
+    public void SwallowKeys(IReadOnlySet<Key> keep)
+    {
+        _keysDown.RemoveWhere(k => !keep.Contains(k));
+        _keysUp.RemoveWhere(k => !keep.Contains(k));
+    }
+
     public bool GetMouseButtonDown(int b) => ButtonDown[b];
     public bool GetMouseButtonUp(int b) => ButtonUp[b];
     public bool GetMouseButton(int b) => ButtonHeld[b];

@@ -7,6 +7,8 @@ public sealed class ChartSeries
 {
     public Color color = Color.white;
     public List<Vector2> points = new();
+    /// <summary>Line width in reference pixels; 0 takes the chart's <see cref="LineChart.lineWidth"/>.</summary>
+    public float width;
 }
 
 /// <summary>

@@ -177,7 +177,7 @@ public static class UIRenderer
             if (s.points.Count == 0) continue;
             var points = new System.Numerics.Vector2[s.points.Count];
             for (int i = 0; i < points.Length; i++) points[i] = chart.Map(s.points[i], r);
-            cmds.Add(new UIDrawCommand { kind = UIDrawKind.Polyline, rect = r, points = points, thickness = chart.lineWidth * n.scale, color = final(s.color), source = n.go });
+            cmds.Add(new UIDrawCommand { kind = UIDrawKind.Polyline, rect = r, points = points, thickness = (s.width > 0 ? s.width : chart.lineWidth) * n.scale, color = final(s.color), source = n.go });
         }
     }
 

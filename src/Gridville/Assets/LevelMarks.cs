@@ -36,7 +36,7 @@ public static class LevelMarks
         int discs = DiscsFor(structure);
         if (discs == 0) return;
 
-        bool big = structure.BuildingType is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
+        bool big = structure.BuildingType.IsBig();
         var body = model.gameObject.GetComponentInChildren<BoxCollider>();
         float roof = body != null ? body.center.Y + body.size.Y / 2 : 0.6f;
         var marks = new GameObject(ObjectName, model);

@@ -46,7 +46,7 @@ public sealed class PlacementVerdict(UIController ui, PlacementManager placement
         if (tool == ui.sellBuildingsButton) return ForSale(cell);
         if (tool == ui.placeRoadButton) return ForRoad(cell);
         if (ZoneOf(tool) is not { } type) return Verdict.Nothing;
-        int size = IsBig(type) ? 2 : 1;
+        int size = type.Footprint();
         bool road = false;
         for (int i = 0; i < size; i++)
             for (int j = 0; j < size; j++)
@@ -81,7 +81,7 @@ public sealed class PlacementVerdict(UIController ui, PlacementManager placement
     {
         if (placement.GetStructureCovering(cell) is not { } found || placement.RefundFor(found.Structure) is not { } refund)
             return new Verdict(VerdictKind.NothingToSell, Origin: cell);
-        return new Verdict(VerdictKind.Sells, Verdict.Sell(refund), refund, found.Origin, IsBig(found.Structure.BuildingType) ? 2 : 1);
+        return new Verdict(VerdictKind.Sells, Verdict.Sell(refund), refund, found.Origin, found.Structure.BuildingType.Footprint());
     }
 
     /// <summary>The zone kind a tool builds, or none for the road and sell tools.</summary>
@@ -95,13 +95,8 @@ public sealed class PlacementVerdict(UIController ui, PlacementManager placement
 
     /// <summary>The tool's current price; 0 for the sell tool.</summary>
     public int PriceOf(Button tool) =>
-        tool == ui.placeRoadButton ? resources.RoadPrice :
-        tool == ui.placeResidentialButton ? resources.ResidentialPrice :
-        tool == ui.placeIndustrialButton ? resources.IndustrialPrice :
-        tool == ui.placeCommercialButton ? resources.CommercialPrice :
-        tool == ui.placeBigResidentialButton ? resources.BigResidentialPrice :
-        tool == ui.placeBigIndustrialButton ? resources.BigIndustrialPrice :
-        tool == ui.placeBigCommercialButton ? resources.BigCommercialPrice : 0;
+        tool == ui.placeRoadButton ? resources.PriceOf(CellType.Road) :
+        ZoneOf(tool) is { } kind ? resources.PriceOf(kind) : 0;
 
     /// <summary>
     /// Why a zone tool's button is switched off by demand: the kinds the city has fewest of must catch up.
@@ -112,11 +107,10 @@ public sealed class PlacementVerdict(UIController ui, PlacementManager placement
         int r = Math.Max(resources.ResidentialCount, 1), i = Math.Max(resources.IndustrialCount, 1), c = Math.Max(resources.CommercialCount, 1);
         int least = Math.Min(r, Math.Min(i, c));
         var needed = new List<string>();
-        if (kind is not (CellType.Commercial or CellType.BigCommercial) && c == least) needed.Add("shops");
-        if (kind is not (CellType.Industrial or CellType.BigIndustrial) && i == least) needed.Add("factories");
-        if (kind is not (CellType.Residential or CellType.BigResidential) && r == least) needed.Add("houses");
+        var zone = kind?.Zone();
+        if (zone != CellType.Commercial && c == least) needed.Add("shops");
+        if (zone != CellType.Industrial && i == least) needed.Add("factories");
+        if (zone != CellType.Residential && r == least) needed.Add("houses");
         return "Blocked: the city needs more " + (needed.Count > 0 ? string.Join(" or ", needed) : "of the other kinds") + " first";
     }
-
-    static bool IsBig(CellType type) => type is CellType.BigResidential or CellType.BigIndustrial or CellType.BigCommercial;
 }

@@ -41,11 +41,10 @@ public sealed class StatisticsRecorder : Component
     {
         _path = Path.Combine(Application.persistentDataPath, CityHistory.FileName);
         History = CityHistory.Load(_path);
-        if (History.Last is { } last)
-        {
-            _timeOffset = last.Time - Time.timeAsDouble;
-            _tripsOffset = last.Trips;
-        }
+        // A city without a history (a new one, also one started over within this run, when the world's
+        // clock has long been running) starts its charts at 0:00.
+        _timeOffset = (History.Last?.Time ?? 0) - Time.timeAsDouble;
+        _tripsOffset = History.Last?.Trips ?? 0;
         _arrivedAtStart = Arrived;
         if (History.Samples.Count == 0) Sample();
         StartCoroutine(Sampling());

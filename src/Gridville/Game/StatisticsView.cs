@@ -32,6 +32,9 @@ public sealed class StatisticsView : Component
     public Color moneyColor, incomeColor, tripsColor;
     public Color[] structureColors = Array.Empty<Color>();
 
+    /// <summary>How much wider each line is than the one drawn over it, reference pixels.</summary>
+    public const float NestedLineStep = 3f;
+
     int _shownRevision = -1;
     float _sinceRefresh;
 
@@ -93,7 +96,10 @@ public sealed class StatisticsView : Component
     {
         var chart = parts.chart;
         chart.series.Clear();
-        foreach (var (color, points) in series) chart.series.Add(new ChartSeries { color = color, points = points });
+        // Each line is drawn thinner than the ones before it, on top of them: lines with the same values show
+        // as nested stripes of every colour instead of the last hiding the others.
+        for (int i = 0; i < series.Count; i++)
+            chart.series.Add(new ChartSeries { color = series[i].Color, points = series[i].Points, width = chart.lineWidth + NestedLineStep * (series.Count - 1 - i) });
         double start = samples.Count > 0 ? samples[0].Time : 0;
         double end = samples.Count > 0 ? samples[^1].Time : 0;
         // A minute wide at least, so a new city's first samples do not fill the whole width.

@@ -25,6 +25,7 @@ public sealed class CityObjects : Component
     public ObjectDetector ObjectDetector = null!;
     public SaveSystem SaveSystem = null!;
     public NoticePanel NoticePanel = null!;
+    public ModalCards ModalCards = null!;
     public AudioPlayer AudioPlayer = null!;
     public UIController UIController = null!;
     public GameObject CameraRig = null!;

@@ -65,6 +65,8 @@ public static class CityScene
         // and their cell, local and world positions coincide.
         var cityRoot = new GameObject("City");
         var city = cityRoot.AddComponent<CityObjects>();
+        // Before every other reader of the keys: an open card takes them first.
+        city.ModalCards = cityRoot.AddComponent<ModalCards>();
         city.PlacementManager = cityRoot.AddComponent<PlacementManager>();
         city.UpgradeController = cityRoot.AddComponent<UpgradeController>();
 
@@ -173,6 +175,7 @@ public static class CityScene
 
         // Messages about the player's files, above everything else.
         city.NoticePanel = NoticePanel.AddTo();
+        ModalCardList.Fill(city);
     }
 
     static StructurePrefabWeighted[] Weighted(StructureLook[] looks) =>

@@ -30,24 +30,30 @@ public static class HelpCard
         ("Right drag", "Tilt and turn the view"),
     };
 
+    // The help card's columns, reference pixels: each description has room for the longest line and ends
+    // before the next column's keys.
+    internal const float PanelWidth = 900, KeyWidth = 110, TextGap = 12, TextWidth = 300, TextSize = 18;
+    internal static readonly float[] ColumnLeft = { 24, 456 };
+
     public static (GameObject Panel, Button Close) BuildHelp(GameObject canvas)
     {
         var panel = Panel("helpPanel", canvas, CardColor, 18);
-        Rect(panel.gameObject).Place(UIAnchor.Center, 0, -30, 820, 600);
+        Rect(panel.gameObject).Place(UIAnchor.Center, 0, -30, PanelWidth, 600);
         Rect(Text("Title", panel.gameObject, "How to play", 30, TextDark).gameObject).Place(UIAnchor.Top, 0, -16, 600, 40);
         var close = CloseButton(panel.gameObject, "helpCloseButton");
 
         int half = (Controls.Length + 1) / 2;
         for (int i = 0; i < Controls.Length; i++)
         {
-            float x = i < half ? 24 : 420;
+            float x = i < half ? ColumnLeft[0] : ColumnLeft[1];
             float y = -76 - (i % half) * 54;
             var (keys, what) = Controls[i];
             var key = Panel("Key", panel.gameObject, new Color(0.26f, 0.29f, 0.36f), 8);
             key.raycastTarget = false;
-            Rect(key.gameObject).Place(UIAnchor.TopLeft, x, y, 110, 40);
+            Rect(key.gameObject).Place(UIAnchor.TopLeft, x, y, KeyWidth, 40);
             Rect(Text("Caption", key.gameObject, keys, 18, TextLight).gameObject).Stretch();
-            Rect(Text("What", panel.gameObject, what, 18, TextDark, TextAlign.Left).gameObject).Place(UIAnchor.TopLeft, x + 122, y, 260, 40);
+            Rect(Text("What", panel.gameObject, what, TextSize, TextDark, TextAlign.Left).gameObject)
+                .Place(UIAnchor.TopLeft, x + KeyWidth + TextGap, y, TextWidth, 40);
         }
         panel.gameObject.SetActive(false);
         return (panel.gameObject, close);

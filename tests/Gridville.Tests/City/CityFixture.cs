@@ -65,14 +65,16 @@ public sealed class CityFixture : IDisposable
         if (_overview) LookDownOnTheMap();
     }
 
-    // From 81 units up with the rig a little south of the middle, the 50 by 50 map spans the screen
-    // between the open build panel and the top bar, clear of the demand bars on the right.
+    // For a 50 by 50 map: from 81 units up, with the rig 0.39 of the way up the map, the map spans the screen
+    // between the open build panel and the top bar, clear of the demand bars on the right. Bigger maps scale it.
     void LookDownOnTheMap()
     {
-        City.CameraRig.transform.position = new Vector3((CityScene.GridWidth - 1) / 2f, 0, 18.9f);
+        int width = City.PlacementManager.width, height = City.PlacementManager.height;
+        float scale = Math.Max(width, height) / 50f;
+        City.CameraRig.transform.position = new Vector3((width - 1) / 2f, 0, (height - 1) * 0.386f);
         City.Rotor.transform.localRotation = Quaternion.Identity;
         City.Tilter.transform.localRotation = Rotation.Euler(90, 0, 0);
-        City.Camera.transform.localPosition = new Vector3(0, 0, -81);
+        City.Camera.transform.localPosition = new Vector3(0, 0, -81 * scale);
     }
 
     /// <summary>Leave the first start's welcome card as the player finds it.</summary>

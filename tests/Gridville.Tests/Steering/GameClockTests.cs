@@ -70,10 +70,17 @@ public sealed class GameClockTests : IDisposable
         Assert.Equal(5f, left, 3);
         city.Step(600);
         Assert.Equal(left, advert.SecondsRemaining);
-
+        Assert.StartsWith("Game paused", advert.GetComponentsInChildren<Gridville.Engine.UI.Label>().First(l => l.gameObject.name == "AdCountdown").text);
+        // The clock's keys reach the game behind the advert card: once the game runs, so does the countdown.
         city.Input.TapKey(Key.Space);
-        city.Step(120);
+        city.Step(60);
         Assert.False(clock.Paused);
+        Assert.InRange(advert.SecondsRemaining, left - 1.1f, left - 0.9f);
+        city.TapEscape();
+        Assert.True(advert.IsMissing());
+        city.City.UIController.WatchAds();
+        city.Step(120);
+        advert = city.World.FindObjectOfType<RewardedAdOverlay>()!;
         Assert.False(clock.pausedSign!.activeInHierarchy);
         Assert.True(city.Money > money);
         Assert.NotEqual(agents, Agents(city.World));

@@ -151,4 +151,35 @@ public sealed class SettingsAndHelpTests : IDisposable
         city.Step();
         Assert.False(help.activeSelf);
     }
+
+    // DejaVu Sans, as the window draws it, averages under half the line height per character
+    // (measured in a screenshot: 268 pixels for a 32-character line at 18); half is the safe estimate.
+    const float CharacterWidthPerHeight = 0.5f;
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(640, 480)]
+    public void EveryHelpLineHasRoomInItsColumnAndTheCardFitsTheWindow(int width, int height)
+    {
+        using var city = new CityFixture();
+        Screen.width = width;
+        Screen.height = height;
+        city.Step();
+        city.Input.TapKey(Key.F1);
+        city.Step();
+        var commands = Gridville.Engine.UI.UIRenderer.Collect(city.World).commands;
+        var help = commands.First(c => c.source.name == "helpPanel" && c.kind == Gridville.Engine.UI.UIDrawKind.Rect).rect;
+        Assert.True(help.x >= 0 && help.y >= 0 && help.xMax <= width && help.yMax <= height, $"help card {help} outside {width}x{height}");
+        var keys = commands.Where(c => c.source.name == "Key" && c.kind == Gridville.Engine.UI.UIDrawKind.Rect).Select(c => c.rect).ToList();
+        var lines = commands.Where(c => c.source.name == "What" && c.kind == Gridville.Engine.UI.UIDrawKind.Text).ToList();
+        Assert.Equal(Gridville.Scenes.HelpCard.Controls.Length, lines.Count);
+        foreach (var line in lines)
+        {
+            var r = line.rect;
+            float needed = line.text!.Length * CharacterWidthPerHeight * line.fontSize;
+            Assert.True(needed <= r.width, $"\"{line.text}\" needs {needed:0} pixels, has {r.width:0}");
+            Assert.True(r.x >= help.x && r.xMax <= help.xMax, $"\"{line.text}\" leaves the card");
+            Assert.DoesNotContain(keys, k => k.x < r.xMax && r.x < k.xMax && k.y < r.yMax && r.y < k.yMax);
+        }
+    }
 }

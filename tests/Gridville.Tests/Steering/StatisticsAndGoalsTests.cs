@@ -55,6 +55,35 @@ public sealed class StatisticsAndGoalsTests
         Assert.Single(Gridville.Scenes.CityObjects.In(city.World)!.Statistics.History.Samples);
     }
 
+    [Fact]
+    public void ANewCityFromTheResetQuestionChartsFromZeroAndSameValuedLinesStayVisible()
+    {
+        using var ui = new InterfaceFixture();
+        var city = ui.City;
+        // A player who has put the welcome card away: it does not come back with the new city.
+        city.City.Welcome.Dismiss();
+        SmallTown(city);
+        city.Step(180 * Second);
+        ui.Click("resetButton");
+        ui.Click("resetConfirmButton");
+        city.Step(11 * Second);
+        var samples = Gridville.Scenes.CityObjects.In(city.World)!.Statistics.History.Samples;
+        Assert.Equal(new[] { 0.0, 5.0, 10.0 }, samples.Select(s => Math.Round(s.Time, 0)));
+
+        city.Input.TapKey(Key.G);
+        city.Step();
+        var structures = ui.Find("structuresChart");
+        Assert.Equal(0, structures.GetComponentInChildren<Gridville.Engine.UI.LineChart>()!.xMin);
+        Assert.Contains("0:00", structures.GetComponentsInChildren<Gridville.Engine.UI.Label>().Select(l => l.text));
+
+        // Nothing built yet: the four lines lie on each other, each drawn narrower than the one below, so all show.
+        var lines = Gridville.Engine.UI.UIRenderer.Collect(city.World).commands
+            .Where(c => c.kind == Gridville.Engine.UI.UIDrawKind.Polyline && c.source == structures.GetComponentInChildren<Gridville.Engine.UI.LineChart>()!.gameObject).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.All(lines, l => Assert.Equal(lines[0].points, l.points));
+        for (int i = 1; i < lines.Count; i++) Assert.True(lines[i].thickness < lines[i - 1].thickness);
+    }
+
     public static TheoryData<string, string> BrokenHistories => new()
     {
         { "{ not json", "not JSON" },

@@ -27,6 +27,7 @@ public sealed class RewardedAdOverlay : Component
     Button? _closeButton;
     Button? _collectButton;
     int _shownSeconds = -1;
+    bool _shownPaused;
 
     public float SecondsRemaining => Math.Max(0f, _remaining);
     public bool CanCollect => !_closed && _remaining <= 0f;
@@ -110,6 +111,7 @@ public sealed class RewardedAdOverlay : Component
         if (_closed) return;
         if (_remaining > 0f)
         {
+            // Game time: a paused game holds the countdown, and the card says so.
             _remaining = Math.Max(0f, _remaining - Time.deltaTime);
             Refresh();
             if (_remaining > 0f) return;
@@ -122,12 +124,16 @@ public sealed class RewardedAdOverlay : Component
         bool done = _remaining <= 0f;
         // The text changes once a second; the bar below moves every frame.
         int seconds = done ? 0 : (int)Math.Ceiling(_remaining);
-        if (_countdown != null && seconds != _shownSeconds)
+        bool paused = !done && World.HasCurrent && World.Current.Paused;
+        if (_countdown != null && (seconds != _shownSeconds || paused != _shownPaused))
         {
             _shownSeconds = seconds;
+            _shownPaused = paused;
             _countdown.text = done
                 ? "Reward earned!"
-                : string.Create(CultureInfo.InvariantCulture, $"Reward in {seconds} s");
+                : paused
+                    ? string.Create(CultureInfo.InvariantCulture, $"Game paused: reward in {seconds} s when it runs")
+                    : string.Create(CultureInfo.InvariantCulture, $"Reward in {seconds} s");
         }
         if (_progress != null) _progress.value = _duration > 0f ? 1f - _remaining / _duration : 1f;
         if (done && _collectButton != null && !_collectButton.gameObject.activeSelf)
