@@ -73,15 +73,22 @@ public static partial class CityAssets
         looks.Select((l, i) =>
         {
             string name = $"{kind}{i}";
-            return new StructureLook(new ModelTemplate(name, () => BuildStructure(name, l.make)), l.weight);
+            Shape? shape = null;
+            return new StructureLook(new ModelTemplate(name, () => BuildStructure(name, shape ??= ShapeOf(name, l.make))), l.weight);
         }).ToArray();
 
-    static GameObject BuildStructure(string name, Func<string, Shape> make)
+    static Shape ShapeOf(string name, Func<string, Shape> make)
+    {
+        lock (Shapes)
+        {
+            if (!Shapes.TryGetValue(name, out var shape)) Shapes[name] = shape = make(name);
+            return shape;
+        }
+    }
+
+    static GameObject BuildStructure(string name, Shape shape)
     {
         var root = new GameObject(name);
-        Shape shape;
-        lock (Shapes)
-            if (!Shapes.TryGetValue(name, out shape)) Shapes[name] = shape = make(name);
         var body = new GameObject("Body", root.transform);
         var r = body.AddComponent<MeshRenderer>();
         r.mesh = shape.Mesh;

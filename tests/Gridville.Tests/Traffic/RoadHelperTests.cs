@@ -15,12 +15,7 @@ public class RoadHelperTests
         return (root, root.AddComponent<T>());
     }
 
-    static Marker MarkerAt(GameObject parent, float x, float y, float z)
-    {
-        var go = new GameObject("Marker", parent.transform);
-        go.transform.localPosition = new Vector3(x, y, z);
-        return go.AddComponent<Marker>();
-    }
+    static Marker MarkerAt(GameObject parent, float x, float y, float z) => new(parent.transform, new Vector3(x, y, z));
 
     [Fact]
     public void NearestMarkerTiesGoToTheEarlierOneAndAnEmptyListHasNone()
