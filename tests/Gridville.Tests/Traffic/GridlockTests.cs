@@ -77,7 +77,7 @@ public class GridlockTests(ITestOutputHelper output)
 
         output.WriteLine($"{name}: pedestrians {TrafficStats.PedestriansArrived}/{TrafficStats.PedestriansSpawned}, cars {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned}, left {TrafficStats.AgentsAlive}, given up {TrafficStats.AgentsGivenUp}, deadlocks broken {TrafficStats.TrafficDeadlocksBroken}");
         foreach (var car in EngineObject.FindObjectsOfType<CarAI>())
-            output.WriteLine($"  car at {car.transform.position} target {car.currentTargetPosition} index {car.index}/{car.path?.Count} stop {car.Stop} blocked {car.IsBlocked}");
+            output.WriteLine($"  car at {car.transform.position} target {car.currentTargetPosition} index {car.index}/{car.path?.Count} stop {car.Stop} blocked {car.IsBlocked} pass {car.Crossing}");
         foreach (var j in EngineObject.FindObjectsOfType<SmartRoad>())
         {
             if (j.trafficQueue.Count == 0 && !j.currentCar.IsAlive()) continue;
