@@ -15,6 +15,8 @@ internal sealed class CrossingPass
     const float Step = 0.03f;
     /// <summary>A car stops this far (along its line) before a quarter it may not enter yet.</summary>
     const float LookAhead = 0.04f;
+    /// <summary>Steps at which the road past the exit is looked over for cars.</summary>
+    const float RoomStep = 0.05f;
     /// <summary>Extra time for a car setting off from standing.</summary>
     const float StartUp = 0.1f;
 
@@ -84,8 +86,8 @@ internal sealed class CrossingPass
                 if (runEnd >= 0)
                 {
                     // Past the group: the room the car needs there.
-                    if (s - runEnd > CrossingTimetable.RoomLength) { done = true; break; }
-                    if (s - runEnd >= 0.1f * (roomPoints.Count + 1) + 0.02f) roomPoints.Add(p);
+                    if (s - runEnd > CrossingTimetable.RoomScan) { done = true; break; }
+                    if (s - runEnd >= RoomStep * (roomPoints.Count + 1)) roomPoints.Add(p);
                     continue;
                 }
                 timetable.QuartersAt(p, touched);
@@ -129,12 +131,7 @@ internal sealed class CrossingPass
         // Only the first car of a lane may book its way in: booked behind one still waiting, it would wait on
         // that car's queue while the car waited on its booking. So it books at the group's edge, first in line.
         if (_progress + LookAhead + 0.03f < _stretches[0].first) return false;
-        if (_room is { } room)
-        {
-            if (_timetable.RoomIsClaimed(room, this)) return false;
-            foreach (var p in _roomPoints)
-                if (!SmartRoad.SpaceIsFree(p, 0.1f, _car)) return false;
-        }
+        if (_room is { } room && !_timetable.MayClaimRoom(room, this, FreeRoadPastExit())) return false;
         var windows = new List<(long, float, float)>(_stretches.Count);
         foreach (var (quarter, first, last) in _stretches)
             windows.Add((quarter, StartUp + first / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
@@ -148,6 +145,14 @@ internal sealed class CrossingPass
             _roomHeld = true;
         }
         return true;
+    }
+
+    /// <summary>How far past the group's exit the road is free of cars, up to what is looked at.</summary>
+    float FreeRoadPastExit()
+    {
+        for (int i = 0; i < _roomPoints.Length; i++)
+            if (!SmartRoad.SpaceIsFree(_roomPoints[i], 0.1f, _car)) return RoomStep * i;
+        return CrossingTimetable.RoomScan;
     }
 
     /// <summary>
@@ -186,7 +191,7 @@ internal sealed class CrossingPass
     {
         if (_bookings != null)
             foreach (var b in _bookings) _timetable.Release(b);
-        if (_roomHeld) _timetable.ReleaseRoom(_room!.Value, this);
+        if (_room is { } room) _timetable.ReleaseRoom(room, this);
         _roomHeld = false;
     }
 
@@ -226,7 +231,7 @@ internal sealed class CrossingPass
     /// <summary>For test output: where the pass stands and whom it waits for.</summary>
     public override string ToString()
     {
-        if (_bookings == null) return $"unbooked, room {(_room.HasValue ? (_timetable.RoomIsClaimed(_room.Value, this) ? "claimed" : "free?") : "-")}";
+        if (_bookings == null) return $"unbooked, room {(_room.HasValue ? $"{_timetable.DescribeRoom(_room.Value)}, free {FreeRoadPastExit():0.00}" : "-")}";
         if (_next >= _bookings.Count) return $"through, progress {_progress:0.00}/{_runEnd:0.00}";
         var b = _bookings[_next];
         var head = _timetable.Head(b.Quarter);

@@ -31,7 +31,6 @@ internal sealed class CrossingTimetable
 
     readonly Dictionary<(int x, int z), SmartRoad> _junctions = new();
     readonly Dictionary<long, List<Booking>> _quarters = new();
-    readonly Dictionary<long, object> _rooms = new();
 
     public static CrossingTimetable Of(World world) => world.State<CrossingTimetable>();
     public static CrossingTimetable Current => Of(World.Current);
@@ -188,15 +187,54 @@ internal sealed class CrossingTimetable
 
     // ---- rooms past the exits -------------------------------------------------------------------
 
+    /// <summary>How far past a group's exit the road is looked over for room.</summary>
+    public const float RoomScan = 1f;
+    /// <summary>Road a car takes in a queue: its length and the gap to the next.</summary>
+    public const float CarSpacing = 0.34f;
+
+    /// <summary>The cars holding room past one exit, and those waiting for room there, in order of asking.</summary>
+    sealed class Room
+    {
+        public readonly List<object> Holders = new(), Waiting = new();
+    }
+
+    readonly Dictionary<long, Room> _roomsByExit = new();
+
     public static long RoomKey(Vector3 exit) => ((long)MathF.Round(exit.X * 20) + 1000000) * 4000000 + (long)MathF.Round(exit.Z * 20) + 1000000;
 
-    public bool RoomIsClaimed(long room, object by) =>
-        _rooms.TryGetValue(room, out var owner) && owner != by && (owner is not CrossingPass p || p.IsCurrent);
-
-    public void ClaimRoom(long room, object by) => _rooms[room] = by;
-
-    public void ReleaseRoom(long room, object by)
+    /// <summary>
+    /// Whether <paramref name="by"/> may take room past the exit: it is first of those waiting there, and the
+    /// free road (<paramref name="freeRoad"/>) fits it behind every car already heading there. Otherwise it
+    /// joins the wait, so room goes in order of asking.
+    /// </summary>
+    public bool MayClaimRoom(long exit, object by, float freeRoad)
     {
-        if (_rooms.TryGetValue(room, out var owner) && owner == by) _rooms.Remove(room);
+        if (!_roomsByExit.TryGetValue(exit, out var room)) _roomsByExit[exit] = room = new Room();
+        room.Holders.RemoveAll(h => !IsLive(h));
+        room.Waiting.RemoveAll(h => !IsLive(h));
+        bool first = room.Waiting.Count == 0 || room.Waiting[0] == by;
+        if (first && freeRoad >= (room.Holders.Count + 1) * CarSpacing) return true;
+        if (!room.Waiting.Contains(by)) room.Waiting.Add(by);
+        return false;
     }
+
+    public void ClaimRoom(long exit, object by)
+    {
+        var room = _roomsByExit[exit];
+        room.Waiting.Remove(by);
+        room.Holders.Add(by);
+    }
+
+    public void ReleaseRoom(long exit, object by)
+    {
+        if (!_roomsByExit.TryGetValue(exit, out var room)) return;
+        room.Holders.Remove(by);
+        room.Waiting.Remove(by);
+        if (room.Holders.Count == 0 && room.Waiting.Count == 0) _roomsByExit.Remove(exit);
+    }
+
+    public string DescribeRoom(long exit) =>
+        _roomsByExit.TryGetValue(exit, out var room) ? $"{room.Holders.Count} holding, {room.Waiting.Count} waiting" : "free";
+
+    static bool IsLive(object owner) => owner is not CrossingPass p || p.IsCurrent;
 }
