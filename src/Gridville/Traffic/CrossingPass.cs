@@ -5,18 +5,20 @@ namespace Gridville.Traffic;
 
 /// <summary>
 /// One car's way through a junction group: the line it drives from where it stands to the road past
-/// the group's exit, the quarters of cells along it with the stretch of that line in each, and its
-/// bookings once made. The car follows its progress along the line: it goes into the next quarter only
-/// when its booking there has its turn, and frees each quarter as soon as it is past it.
+/// the group's exit, the tiles of cells along it with the stretch of that line in each, and its
+/// bookings once made. The car follows its progress along the line: it goes into the next tile only
+/// when its booking there has its turn, and frees each tile as soon as it is past it.
 /// </summary>
 internal sealed class CrossingPass
 {
-    /// <summary>Steps along the line at which the quarters touched are looked up.</summary>
+    /// <summary>Steps along the line at which the tiles touched are looked up.</summary>
     const float Step = 0.03f;
-    /// <summary>A car stops this far (along its line) before a quarter it may not enter yet.</summary>
+    /// <summary>A car stops this far (along its line) before a tile it may not enter yet.</summary>
     const float LookAhead = 0.04f;
+    /// <summary>How far back from the next junction's edge a car waits for its turn there: clear of the stripes it is leaving.</summary>
+    const float StripeClearance = 0.26f;
     /// <summary>Steps at which the road past the exit is looked over for cars.</summary>
-    const float RoomStep = 0.05f;
+    const float RoomStep = 0.1f;
     /// <summary>Extra time for a car setting off from standing.</summary>
     const float StartUp = 0.1f;
 
@@ -24,7 +26,9 @@ internal sealed class CrossingPass
     readonly CrossingTimetable _timetable;
     readonly List<Vector3> _line = new();
     readonly List<float> _arc = new();
-    readonly List<(long quarter, float first, float last)> _stretches = new();
+    readonly List<(long tile, float first, float last)> _stretches = new();
+    /// <summary>Per tile, how far along the line the car must have its turn there; before the tile itself when the way in crosses stripes.</summary>
+    readonly List<float> _gates;
     List<CrossingTimetable.Booking>? _bookings;
     /// <summary>Where the car leaves the group (along the line), and the room past it; no room when the route ends inside.</summary>
     readonly float _runEnd;
@@ -38,11 +42,12 @@ internal sealed class CrossingPass
     public bool IsBooked => _bookings != null;
     /// <summary>The car still runs on this pass (it is alive and has not finished with it).</summary>
     public bool IsCurrent => _car.IsAlive() && _car.Crossing == this;
-    public int Quarters => _stretches.Count;
+    public int Tiles => _stretches.Count;
 
     CrossingPass(CarAI car, CrossingTimetable timetable, List<Vector3> line, float runEnd, long? room, Vector3[] roomPoints,
-        List<(long, float, float)> stretches)
+        List<(long, float, float)> stretches, List<float> gates)
     {
+        _gates = gates;
         _car = car;
         _timetable = timetable;
         _line = line;
@@ -66,8 +71,9 @@ internal sealed class CrossingPass
         for (int i = Math.Max(car.index, 0); i < path.Count; i++) line.Add(path[i]);
 
         var touched = new List<long>();
-        var stretches = new List<(long quarter, float first, float last)>();
+        var stretches = new List<(long tile, float first, float last)>();
         var index = new Dictionary<long, int>();
+        var gates = new List<float>();
         float arc = 0, runStart = -1, runEnd = -1;
         long? room = null;
         var roomPoints = new List<Vector3>();
@@ -90,7 +96,7 @@ internal sealed class CrossingPass
                     if (s - runEnd >= RoomStep * (roomPoints.Count + 1)) roomPoints.Add(p);
                     continue;
                 }
-                timetable.QuartersAt(p, touched);
+                timetable.TilesAt(p, touched);
                 if (touched.Count == 0)
                 {
                     if (runStart < 0)
@@ -111,6 +117,9 @@ internal sealed class CrossingPass
                     {
                         index[q] = stretches.Count;
                         stretches.Add((q, s, s));
+                        // Into the next junction of the group: the car waits before the stripes of the one it leaves, not on them.
+                        var here = CrossingTimetable.CellOf(p);
+                        gates.Add(here != CrossingTimetable.CellOfTile(q) && timetable.IsGrouped(here) ? MathF.Max(0, s - StripeClearance) : s);
                     }
                 }
             }
@@ -119,22 +128,22 @@ internal sealed class CrossingPass
         if (runStart < 0) return null;
         if (runEnd < 0) runEnd = arc;
         else room = CrossingTimetable.RoomKey(exitPoint);
-        return new CrossingPass(car, timetable, line, runEnd, room, roomPoints.ToArray(), stretches);
+        return new CrossingPass(car, timetable, line, runEnd, room, roomPoints.ToArray(), stretches, gates);
     }
 
     /// <summary>
-    /// Books the quarters if the room past the exit is free; false when it is not (the car waits where it
+    /// Books the tiles if the room past the exit is free; false when it is not (the car waits where it
     /// is and tries again).
     /// </summary>
     public bool TryBook(float now)
     {
         // Only the first car of a lane may book its way in: booked behind one still waiting, it would wait on
         // that car's queue while the car waited on its booking. So it books at the group's edge, first in line.
-        if (_progress + LookAhead + 0.03f < _stretches[0].first) return false;
+        if (_progress + LookAhead + 0.03f < _gates[0]) return false;
         if (_room is { } room && !_timetable.MayClaimRoom(room, this, FreeRoadPastExit())) return false;
         var windows = new List<(long, float, float)>(_stretches.Count);
-        foreach (var (quarter, first, last) in _stretches)
-            windows.Add((quarter, StartUp + first / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
+        foreach (var (tile, first, last) in _stretches)
+            windows.Add((tile, StartUp + first / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
                 StartUp + last / CrossingTimetable.PlannedSpeed + CrossingTimetable.Margin));
         float delay = _timetable.FindDelay(windows, now, 600f);
         if (delay < 0) return false;
@@ -156,17 +165,17 @@ internal sealed class CrossingPass
     }
 
     /// <summary>
-    /// Moves the car's progress along its line, frees the quarters behind it and says whether it may
-    /// drive on: false while the next quarter ahead is not its turn yet.
+    /// Moves the car's progress along its line, frees the tiles behind it and says whether it may
+    /// drive on: false while the next tile ahead is not its turn yet.
     /// </summary>
     public bool MayGo(Vector3 position)
     {
         Advance(position);
         // Not booked yet (the room past the exit is taken): on up to the group's edge.
-        if (_bookings == null) return _stretches[0].first > _progress + LookAhead;
+        if (_bookings == null) return _gates[0] > _progress + LookAhead;
         for (int i = 0; i < _next; i++)
             if (!_bookings[i].Done && _progress > _stretches[i].last + Step) _timetable.Release(_bookings[i]);
-        while (_next < _bookings.Count && _stretches[_next].first <= _progress + LookAhead)
+        while (_next < _bookings.Count && MathF.Min(_gates[_next], _stretches[_next].first) <= _progress + LookAhead)
         {
             if (!_timetable.IsTurnOf(_bookings[_next])) return false;
             _timetable.Enter(_bookings[_next], Time.time);
@@ -180,10 +189,10 @@ internal sealed class CrossingPass
         return true;
     }
 
-    /// <summary>Through: every quarter freed and the room past the exit left behind.</summary>
+    /// <summary>Through: every tile freed and the room past the exit left behind.</summary>
     public bool IsFinished => _bookings != null && _next >= _bookings.Count && !_roomHeld && _bookings.All(b => b.Done);
 
-    /// <summary>Whether the car may take its place at its start (a car made inside a group): its first quarters have their turn.</summary>
+    /// <summary>Whether the car may take its place at its start (a car made inside a group): its first tiles have their turn.</summary>
     public bool MayStart() => _bookings != null && MayGo(_line[0]);
 
     /// <summary>Frees everything the pass holds.</summary>
@@ -234,18 +243,15 @@ internal sealed class CrossingPass
         if (_bookings == null) return $"unbooked, room {(_room.HasValue ? $"{_timetable.DescribeRoom(_room.Value)}, free {FreeRoadPastExit():0.00}" : "-")}";
         if (_next >= _bookings.Count) return $"through, progress {_progress:0.00}/{_runEnd:0.00}";
         var b = _bookings[_next];
-        var head = _timetable.Head(b.Quarter);
+        var head = _timetable.Head(b.Tile);
         string who = head?.Owner switch
         {
             CrossingPass p => p == this ? "me" : $"car at {p._car.transform.position} ({p})".Replace("\n", " "),
             SmartCrosswalks c => $"walkers at {c.transform.position}",
             _ => "-",
         };
-        return $"next q{b.Quarter & 3} of {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, head {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
+        return $"next q{b.Tile & 3} of {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, head {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
     }
-
-    public string Dump() =>
-        $"line {string.Join(" ", _line.Select(p => $"({p.X:0.00},{p.Z:0.00})"))}\n stretches {string.Join(" ", _stretches.Select((st, i) => $"[{(st.quarter >> 24) - 100000},{((st.quarter >> 3) & 0x1FFFFF) - 100000}:q{st.quarter & 3} {st.first:0.00}-{st.last:0.00} {(_bookings != null && _bookings[i].Entered ? "E" : "")}{(_bookings != null && _bookings[i].Done ? "D" : "")}]"))}";
 
     static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
 }

@@ -234,14 +234,14 @@ public sealed class SmartRoad : Component
 
     /// <summary>How long walkers stepping onto a crosswalk of a grouped junction are let go, once their turn has come.</summary>
     public const float WalkersLetGoSeconds = 1f;
-    /// <summary>What walkers book of their leg: the time to let them go and for the last of them to get across.</summary>
+    /// <summary>What walkers book of the road under the stripes: the time to let them go and for the last of them to get across.</summary>
     public const float WalkersBookSeconds = 2.6f;
 
     /// <summary>Per crosswalk: the walkers' booking of their leg, and since when they have been let go (-1: not yet).</summary>
     readonly List<(List<CrossingTimetable.Booking>? booked, float since)> _walkTurns = new();
 
     /// <summary>
-    /// Walkers held at a crosswalk of a grouped junction book the leg's two quarters in the first free
+    /// Walkers held at a crosswalk of a grouped junction book the tiles under the stripes in the first free
     /// slot; when the cars booked before them are through they cross, and the leg is freed for the cars
     /// booked after them once the last has left the road.
     /// </summary>
@@ -257,7 +257,7 @@ public sealed class SmartRoad : Component
             if (booked == null)
             {
                 if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && p.Stop)) continue;
-                var windows = LegQuarters(crosswalk).Select(q => (q, 0f, WalkersBookSeconds)).ToList();
+                var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds)).ToList();
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
                 _walkTurns[i] = (timetable.Book(windows, now, delay, crosswalk), -1f);
@@ -281,19 +281,9 @@ public sealed class SmartRoad : Component
         }
     }
 
-    /// <summary>The two quarters of this cell on the crosswalk's leg.</summary>
-    IEnumerable<long> LegQuarters(SmartCrosswalks crosswalk)
-    {
-        var cell = CrossingTimetable.CellOf(transform.position);
-        var offset = crosswalk.transform.position - transform.position;
-        if (MathF.Abs(offset.X) > MathF.Abs(offset.Z))
-        {
-            int x = offset.X > 0 ? 1 : 0;
-            return [CrossingTimetable.Quarter(cell, x), CrossingTimetable.Quarter(cell, x | 2)];
-        }
-        int z = offset.Z > 0 ? 2 : 0;
-        return [CrossingTimetable.Quarter(cell, z), CrossingTimetable.Quarter(cell, z | 1)];
-    }
+    /// <summary>The tiles of this cell under the crosswalk's stripes.</summary>
+    IEnumerable<long> LegTiles(SmartCrosswalks crosswalk) =>
+        CrossingTimetable.CrosswalkTiles(CrossingTimetable.CellOf(transform.position), crosswalk.transform.position - transform.position);
 
     void LetIn(CarAI car, int corners, Vector3? room)
     {
