@@ -36,7 +36,7 @@ internal sealed class CrossingPass
     readonly Vector3[] _roomPoints = [];
     float _progress;
     int _segment;
-    int _next;
+    int _next, _released, _oldest;
     bool _roomHeld;
 
     public bool IsBooked => _bookings != null;
@@ -173,8 +173,13 @@ internal sealed class CrossingPass
         Advance(position);
         // Not booked yet (the room past the exit is taken): on up to the group's edge.
         if (_bookings == null) return _gates[0] > _progress + LookAhead;
-        for (int i = 0; i < _next; i++)
-            if (!_bookings[i].Done && _progress > _stretches[i].last + Step) _timetable.Release(_bookings[i]);
+        while (_oldest < _next && _bookings[_oldest].Done) _oldest++;
+        for (int i = _oldest; i < _next; i++)
+            if (!_bookings[i].Done && _progress > _stretches[i].last + Step)
+            {
+                _timetable.Release(_bookings[i]);
+                _released++;
+            }
         while (_next < _bookings.Count && MathF.Min(_gates[_next], _stretches[_next].first) <= _progress + LookAhead)
         {
             if (!_timetable.IsTurnOf(_bookings[_next])) return false;
@@ -190,7 +195,7 @@ internal sealed class CrossingPass
     }
 
     /// <summary>Through: every tile freed and the room past the exit left behind.</summary>
-    public bool IsFinished => _bookings != null && _next >= _bookings.Count && !_roomHeld && _bookings.All(b => b.Done);
+    public bool IsFinished => _bookings != null && _released >= _bookings.Count && !_roomHeld;
 
     /// <summary>Whether the car may take its place at its start (a car made inside a group): its first tiles have their turn.</summary>
     public bool MayStart() => _bookings != null && MayGo(_line[0]);

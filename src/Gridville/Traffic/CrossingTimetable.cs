@@ -136,14 +136,17 @@ internal sealed class CrossingTimetable
                 float s = now + start + delay, e = now + end + delay;
                 foreach (var b in list)
                 {
+                    // Sorted by start: nothing from here on begins before this window ends.
+                    if (b.Start >= e) break;
                     if (b.Done || !IsLive(b)) continue;
                     // Whoever is in the tile holds it from now until it is out, however late.
-                    float bStart = b.Entered ? float.MinValue : b.Start, bEnd = b.Entered ? MathF.Max(b.End, now + Margin) : b.End;
-                    if (bStart < e && s < bEnd)
+                    float bEnd = b.Entered ? MathF.Max(b.End, now + Margin) : b.End;
+                    if (s < bEnd)
                     {
                         delay = bEnd - now - start + 0.001f;
+                        s = now + start + delay;
+                        e = now + end + delay;
                         moved = true;
-                        break;
                     }
                 }
                 if (delay > maxDelay) return -1;

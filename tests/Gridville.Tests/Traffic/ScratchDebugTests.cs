@@ -20,7 +20,6 @@ public class ScratchDebugTests(ITestOutputHelper output)
         for (int i = 10; i < 22; i++) { city.Place(i, 23, CellType.Residential); city.Place(i, 25, CellType.Commercial); city.Place(23, i, CellType.Residential); city.Place(25, i, CellType.Residential); }
         for (int i = 28; i < 40; i++) { city.Place(i, 24, CellType.Industrial); city.Place(i, 26, CellType.Commercial); city.Place(24, i, CellType.Industrial); city.Place(26, i, CellType.Industrial); }
         city.Run(seconds);
-        var dl = CrossingPass.DebugDelays; output.WriteLine($"delays n={dl.Count} mean={dl.Average():0.00} p50={dl.OrderBy(x=>x).ElementAt(dl.Count/2):0.00} p90={dl.OrderBy(x=>x).ElementAt(dl.Count*9/10):0.00} max={dl.Max():0.0}");
         output.WriteLine($"cars {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned} broken {TrafficStats.TrafficDeadlocksBroken} given up {TrafficStats.AgentsGivenUp}");
         foreach (var car in EngineObject.FindObjectsOfType<CarAI>())
             output.WriteLine($"  car at {car.transform.position} target {car.currentTargetPosition} index {car.index}/{car.path?.Count} stop {car.Stop} blocked {car.IsBlocked} pass {car.Crossing}");
