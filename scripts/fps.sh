@@ -6,30 +6,39 @@
 # Each runs S seconds of game time (default 40) with traffic, N times (default 1, --repeat N); the figures
 # are the game's own "Window last 5 s" line (fps and the frame split), its last frame's triangles and draw
 # calls, and the peak resident memory of the game process. The machine is shared: repeat and compare runs
-# made at the same time rather than across hours.
-# Usage: scripts/fps.sh [--seconds S] [--repeat N] [--only NAME] [-- extra game options...]
+# made at the same time rather than across hours: --game runs another build (a copy of an older
+# bin/Release/net10.0 folder), so before and after can alternate in one session.
+# Usage: scripts/fps.sh [--seconds S] [--repeat N] [--only NAME] [--game PATH] [--screenshots DIR] [-- extra game options...]
+#   --screenshots DIR  also keep each run's last frame as DIR/NAME-runN.png
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 seconds=40
 repeat=1
 only=""
+game=""
+shots=""
 extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --seconds) seconds="$2"; shift 2 ;;
     --repeat) repeat="$2"; shift 2 ;;
     --only) only="$2"; shift 2 ;;
+    --game) game="$2"; shift 2 ;;
+    --screenshots) shots="$2"; shift 2 ;;
     --) shift; extra=("$@"); break ;;
-    *) echo "fps.sh: unknown option $1 (use --seconds S, --repeat N, --only sample|full50|full100, -- game options)" >&2; exit 2 ;;
+    *) echo "fps.sh: unknown option $1 (use --seconds S, --repeat N, --only sample|full50|full100, --game PATH, --screenshots DIR, -- game options)" >&2; exit 2 ;;
   esac
 done
 
-game=src/Gridville.Desktop/bin/Release/net10.0/Gridville
 bench=bench/Gridville.Benchmarks/bin/Release/net10.0/Gridville.Benchmarks
-if [ ! -x "$game" ] || [ ! -x "$bench" ]; then
-  dotnet build Gridville.slnx -c Release >/dev/null
+if [ -z "$game" ]; then
+  game=src/Gridville.Desktop/bin/Release/net10.0/Gridville
+  [ -x "$game" ] || dotnet build Gridville.slnx -c Release >/dev/null
 fi
+[ -x "$bench" ] || dotnet build bench/Gridville.Benchmarks -c Release >/dev/null
+if [ ! -x "$game" ]; then echo "fps.sh: no game at $game" >&2; exit 2; fi
+if [ -n "$shots" ]; then mkdir -p "$shots"; shots=$(cd "$shots" && pwd); fi
 
 work=$(mktemp -d /tmp/gridville-fps-XXXXXX)
 trap 'rm -rf "$work"' EXIT
@@ -40,8 +49,10 @@ measure() {
   for run in $(seq 1 "$repeat"); do
     local copy="$work/$name-run$run" log="$work/$name-run$run.log" mem="$work/$name-run$run.mem"
     cp -r "$dir" "$copy"
+    local shot=()
+    [ -z "$shots" ] || shot=(--screenshot "$shots/$name-run$run.png")
     xvfb-run -a -s "-screen 0 1280x800x24" \
-      /usr/bin/time -o "$mem" -f "%M" "$game" --data-dir "$copy" --seconds "$seconds" --seed 1 --stats "${extra[@]}" >"$log" 2>&1 || {
+      /usr/bin/time -o "$mem" -f "%M" "$game" --data-dir "$copy" --seconds "$seconds" --seed 1 --stats "${shot[@]}" "${extra[@]}" >"$log" 2>&1 || {
         echo "$name: the game failed, last lines:" >&2; tail -5 "$log" >&2; return 1; }
     local line frame agents
     line=$(grep -o 'Window last 5 s: .*' "$copy/gridville.log" | tail -1 || true)

@@ -18,6 +18,12 @@ if (args is ["spawn-frames", ..])
     SpawningFrames.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60, args.Length > 2 ? args[2] : null);
     return;
 }
+// "draw-stats DIR" prints where the triangles of the starting view of the city saved in DIR go.
+if (args is ["draw-stats", var statsDir])
+{
+    DrawStats.Run(statsDir);
+    return;
+}
 // "cities DIR" writes the soak's city files; anything else runs the benchmarks.
 if (args.Length == 2 && args[0] == "cities")
 {

@@ -40,6 +40,7 @@ sealed class GpuMeshCache : IDisposable
         _frame++;
         if (_frame % 120 != 0) return;
         _evict.Clear();
+        // Merged meshes the draw list forgot (its idle levels go sooner) have nothing to upload again from, but will not be asked for again either.
         foreach (var (id, m) in _meshes) if (_frame - m.LastUsedFrame > EvictAfterFrames) _evict.Add(id);
         foreach (var id in _evict) { _meshes[id].Unload(); _meshes.Remove(id); }
     }
@@ -48,9 +49,26 @@ sealed class GpuMeshCache : IDisposable
     {
         if (!_meshes.TryGetValue(mesh.Id, out var gpu))
         {
-            gpu = new GpuMesh { Parts = Upload(mesh) };
+            gpu = new GpuMesh { Parts = Upload(mesh, null) };
             _meshes[mesh.Id] = gpu;
             Uploads++;
+        }
+        gpu.LastUsedFrame = _frame;
+        return gpu;
+    }
+
+    /// <summary>
+    /// A merged static mesh: uploaded with the light baked into its colours (no normals), after which its arrays are
+    /// dropped from managed memory, as only the card's copy is drawn. It stays until <see cref="Release"/>.
+    /// </summary>
+    public GpuMesh GetBaked(Mesh mesh, in BakedLight light)
+    {
+        if (!_meshes.TryGetValue(mesh.Id, out var gpu))
+        {
+            gpu = new GpuMesh { Parts = mesh.HasData ? Upload(mesh, light) : Array.Empty<RlMesh>() };
+            _meshes[mesh.Id] = gpu;
+            Uploads++;
+            mesh.ReleaseData();
         }
         gpu.LastUsedFrame = _frame;
         return gpu;
@@ -65,7 +83,7 @@ sealed class GpuMeshCache : IDisposable
     public RlMesh[] GetInstanced(Mesh mesh)
     {
         var gpu = Get(mesh);
-        return gpu.InstancedParts ??= Upload(mesh);
+        return gpu.InstancedParts ??= Upload(mesh, null);
     }
 
     public void Dispose()
@@ -74,35 +92,76 @@ sealed class GpuMeshCache : IDisposable
         _meshes.Clear();
     }
 
-    /// <summary>Upload a mesh, split into parts of at most 65,535 vertices along triangle boundaries.</summary>
-    public static RlMesh[] Upload(Mesh mesh)
+    /// <summary>Upload a mesh, split into parts of at most 65,535 vertices along triangle boundaries; with a light, lit once here instead of by the shader.</summary>
+    public static RlMesh[] Upload(Mesh mesh, BakedLight? light)
     {
         var parts = new List<RlMesh>();
         foreach (var (vertices, indices) in MeshSplit.Split(mesh.Vertices.Length, mesh.Indices, MaxVerticesPerPart))
-            parts.Add(UploadPart(mesh, vertices, indices));
+            parts.Add(UploadPart(mesh, vertices, indices, light));
         return parts.ToArray();
     }
 
-    static RlMesh UploadPart(Mesh mesh, int[] vertices, ushort[] indices)
+    static unsafe RlMesh UploadPart(Mesh mesh, int[] vertices, ushort[] indices, BakedLight? light)
     {
         var m = new RlMesh(vertices.Length, indices.Length / 3);
         m.AllocVertices();
-        m.AllocNormals();
+        if (light == null) m.AllocNormals();
         m.AllocColors();
         m.AllocIndices();
         var pos = m.VerticesAs<Vector3>();
-        var nrm = m.NormalsAs<Vector3>();
         var col = m.ColorsAs<RlColor>();
-        for (int i = 0; i < vertices.Length; i++)
+        if (light is { } l)
         {
-            int s = vertices[i];
-            pos[i] = mesh.Vertices[s];
-            nrm[i] = mesh.Normals[s];
-            col[i] = RlConvert.ToRaylib(mesh.Colors[s]);
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                int s = vertices[i];
+                pos[i] = mesh.Vertices[s];
+                col[i] = RlConvert.ToRaylib(l.Lit(mesh.Colors[s], mesh.Normals[s]));
+            }
+        }
+        else
+        {
+            var nrm = m.NormalsAs<Vector3>();
+            for (int i = 0; i < vertices.Length; i++)
+            {
+                int s = vertices[i];
+                pos[i] = mesh.Vertices[s];
+                nrm[i] = mesh.Normals[s];
+                col[i] = RlConvert.ToRaylib(mesh.Colors[s]);
+            }
         }
         indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
         RL.UploadMesh(ref m, false);
+        // The card has its copy now; raylib's own copy of the vertices in native memory is never read again. The
+        // indices stay: raylib draws a mesh without them as a plain triangle list.
+        FreeCpuCopy(ref m.Vertices);
+        FreeCpuCopy(ref m.Normals);
+        FreeCpuCopy(ref m.Colors);
         return m;
+    }
+
+    static unsafe void FreeCpuCopy<T>(ref T* data) where T : unmanaged
+    {
+        if (data == null) return;
+        RL.MemFree(data);
+        data = null;
+    }
+}
+
+/// <summary>The lighting the shaders apply, worked out once per vertex for meshes whose normals never turn.</summary>
+readonly record struct BakedLight(Vector3 Direction, Color Light, Color Ambient)
+{
+    public static BakedLight Current() => new(
+        RenderSettings.lightDirection.LengthSquared() > 0 ? Vector3.Normalize(RenderSettings.lightDirection) : -Vector3.UnitY,
+        RenderSettings.lightColor, RenderSettings.ambientColor);
+
+    /// <summary>As the lit fragment shader: colour times (ambient + light times the cosine towards the light).</summary>
+    public Color Lit(Color c, Vector3 normal)
+    {
+        float n2 = normal.LengthSquared();
+        var n = n2 > 0 ? normal / MathF.Sqrt(n2) : Vector3.UnitY;
+        float diffuse = MathF.Max(Vector3.Dot(n, -Direction), 0f);
+        return new Color(c.r * (Ambient.r + Light.r * diffuse), c.g * (Ambient.g + Light.g * diffuse), c.b * (Ambient.b + Light.b * diffuse), c.a);
     }
 }
 

@@ -6,7 +6,8 @@ namespace Gridville.Engine.Raylib;
 
 /// <summary>
 /// Flat low-poly lighting: one directional light and an ambient term, vertex colours times the tint.
-/// Two programs: one for single draws (model matrix uniform) and one for instanced draws (per-instance attribute).
+/// Three programs: one for single draws (model matrix uniform), one for instanced draws (per-instance attribute),
+/// and one for merged static meshes whose vertex colours already hold the light (no normals, nothing to light).
 /// </summary>
 sealed class LitShaders : IDisposable
 {
@@ -46,6 +47,28 @@ sealed class LitShaders : IDisposable
         }
         """;
 
+    const string BakedVs = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string BakedFs = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            finalColor = fragColor * colDiffuse;
+        }
+        """;
+
     const string Fs = """
         #version 330
         in vec3 fragNormal;
@@ -65,13 +88,18 @@ sealed class LitShaders : IDisposable
 
     public Material Single;
     public Material Instanced;
+    public Material Baked;
     public bool Valid { get; }
+    readonly int[] _lightLocations = new int[6];
 
     public unsafe LitShaders()
     {
         var single = RL.LoadShaderFromMemory(SingleVs, Fs);
         var instanced = RL.LoadShaderFromMemory(InstancedVs, Fs);
-        Valid = RL.IsShaderValid(single) && RL.IsShaderValid(instanced) && single.Id != Rlgl.GetShaderIdDefault() && instanced.Id != Rlgl.GetShaderIdDefault();
+        var baked = RL.LoadShaderFromMemory(BakedVs, BakedFs);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        Valid = RL.IsShaderValid(single) && RL.IsShaderValid(instanced) && RL.IsShaderValid(baked)
+            && single.Id != fallback && instanced.Id != fallback && baked.Id != fallback;
         if (!Valid) EngineLog.Error("The lit shaders did not compile; meshes are drawn unlit");
         single.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(single, "mvp");
         single.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(single, "matNormal");
@@ -79,20 +107,33 @@ sealed class LitShaders : IDisposable
         instanced.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(instanced, "mvp");
         instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(instanced, "instanceTransform");
         instanced.Locs[(int)ShaderLocationIndex.ColorDiffuse] = RL.GetShaderLocation(instanced, "colDiffuse");
+        baked.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(baked, "mvp");
+        baked.Locs[(int)ShaderLocationIndex.ColorDiffuse] = RL.GetShaderLocation(baked, "colDiffuse");
+        baked.Locs[(int)ShaderLocationIndex.VertexNormal] = -1;
         Single = RL.LoadMaterialDefault();
         Single.Shader = single;
         Instanced = RL.LoadMaterialDefault();
         Instanced.Shader = instanced;
+        Baked = RL.LoadMaterialDefault();
+        Baked.Shader = baked;
+        for (int i = 0; i < 2; i++)
+        {
+            var shader = i == 0 ? single : instanced;
+            _lightLocations[i * 3] = RL.GetShaderLocation(shader, "lightDirection");
+            _lightLocations[i * 3 + 1] = RL.GetShaderLocation(shader, "lightColor");
+            _lightLocations[i * 3 + 2] = RL.GetShaderLocation(shader, "ambientColor");
+        }
     }
 
-    public void SetLighting(Vector3 direction, Color light, Color ambient)
+    /// <summary>The light of the lit programs; the baked one has it in its vertex colours (<see cref="BakedLight"/>).</summary>
+    public void SetLighting(in BakedLight light)
     {
-        foreach (var shader in new[] { Single.Shader, Instanced.Shader })
+        for (int i = 0; i < 2; i++)
         {
-            var d = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -Vector3.UnitY;
-            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDirection"), d, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightColor"), new Vector3(light.r, light.g, light.b), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "ambientColor"), new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
+            var shader = i == 0 ? Single.Shader : Instanced.Shader;
+            RL.SetShaderValue(shader, _lightLocations[i * 3], light.Direction, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, _lightLocations[i * 3 + 1], new Vector3(light.Light.r, light.Light.g, light.Light.b), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, _lightLocations[i * 3 + 2], new Vector3(light.Ambient.r, light.Ambient.g, light.Ambient.b), ShaderUniformDataType.Vec3);
         }
     }
 
@@ -102,5 +143,6 @@ sealed class LitShaders : IDisposable
     {
         RL.UnloadShader(Single.Shader);
         RL.UnloadShader(Instanced.Shader);
+        RL.UnloadShader(Baked.Shader);
     }
 }

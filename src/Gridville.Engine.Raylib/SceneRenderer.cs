@@ -7,7 +7,7 @@ using RlColor = Raylib_cs.Color;
 namespace Gridville.Engine.Raylib;
 
 /// <summary>
-/// Draws the 3D scene as the frame's <see cref="DrawList"/> lists it: merged static chunks, groups of one
+/// Draws the 3D scene as the frame's <see cref="DrawList"/> lists it: merged static chunks (lit once, on upload), groups of one
 /// mesh and tint (instanced when a group has two or more members), line renderers as flat ribbons, and
 /// debug lines when the developer overlay is on.
 /// Engine space is x right, y up, z forward; raylib gets it mirrored in z (see <see cref="RlConvert.Mirror"/>).
@@ -17,6 +17,7 @@ sealed class SceneRenderer : IDisposable
     readonly GpuMeshCache _meshes = new();
     readonly LitShaders _shaders = new();
     readonly DrawList _list = new();
+    BakedLight _light;
 
     public int DrawCalls { get; private set; }
     public int Renderers => _list.Renderers;
@@ -44,7 +45,8 @@ sealed class SceneRenderer : IDisposable
             Projection = cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1f, cam.farClipPlane));
-        _shaders.SetLighting(RenderSettings.lightDirection, RenderSettings.lightColor, RenderSettings.ambientColor);
+        _light = BakedLight.Current();
+        _shaders.SetLighting(_light);
 
         RL.BeginMode3D(camera);
         Rlgl.MultMatrixf(Raymath.MatrixScale(1, 1, -1));
@@ -71,12 +73,14 @@ sealed class SceneRenderer : IDisposable
     {
         var chunks = _list.StaticMeshes;
         if (chunks.Count == 0) return;
-        _shaders.SetTint(ref _shaders.Single, RlColor.White);
+        // Merged chunks never turn, so their light is worked out once when they are uploaded (the draw list merges
+        // them anew when the light changes); the shader only places them.
+        _shaders.SetTint(ref _shaders.Baked, RlColor.White);
         for (int c = 0; c < chunks.Count; c++)
         {
-            foreach (var part in _meshes.Get(chunks[c]).Parts)
+            foreach (var part in _meshes.GetBaked(chunks[c], _light).Parts)
             {
-                RL.DrawMesh(part, _shaders.Single, Matrix4x4.Identity);
+                RL.DrawMesh(part, _shaders.Baked, Matrix4x4.Identity);
                 DrawCalls++;
             }
         }

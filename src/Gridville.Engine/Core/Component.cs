@@ -10,6 +10,7 @@ public abstract class Component : EngineObject
     bool _enabled = true;
     internal bool _awoken, _started, _startQueued;
     internal int _creationIndex;
+    internal int _executionOrder;
     internal bool _oncePerFrame;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");

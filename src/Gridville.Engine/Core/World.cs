@@ -133,6 +133,7 @@ public sealed class World
         c._creationIndex = _creationCounter++;
         var info = Describe(c.GetType());
         c._oncePerFrame = info.oncePerFrame;
+        c._executionOrder = info.order;
         if (info.update) _updatables.Add(c);
         if (info.fixedUpdate) _fixedUpdatables.Add(c);
         if (info.late) _lateUpdatables.Add(c);
@@ -192,6 +193,9 @@ public sealed class World
         }
     }
 
+    static readonly Comparison<Component> StartOrder = (a, b) =>
+        a._executionOrder != b._executionOrder ? a._executionOrder.CompareTo(b._executionOrder) : a._creationIndex.CompareTo(b._creationIndex);
+
     /// <summary>Run Start on every component queued for it, in execution order then creation order.</summary>
     public void RunPendingStarts()
     {
@@ -199,11 +203,7 @@ public sealed class World
         {
             var batch = _pendingStart.ToArray();
             _pendingStart.Clear();
-            Array.Sort(batch, (a, b) =>
-            {
-                int oa = Describe(a.GetType()).order, ob = Describe(b.GetType()).order;
-                return oa != ob ? oa.CompareTo(ob) : a._creationIndex.CompareTo(b._creationIndex);
-            });
+            Array.Sort(batch, StartOrder);
             foreach (var c in batch)
             {
                 c._startQueued = false;
@@ -274,21 +274,45 @@ public sealed class World
     void DestroyGameObject(GameObject go)
     {
         if (go.IsDestroyed) return;
-        var all = Descendants(go.transform).ToList();
-        // Children first, as the scene tears down leaves before their parents.
-        for (int i = all.Count - 1; i >= 0; i--)
+        // Lists reused, unless a component's OnDestroy destroys another object meanwhile.
+        bool nested = _destroying;
+        var all = nested ? new List<Transform>() : _destroyScratch;
+        var components = nested ? new List<Component>() : _componentScratch;
+        _destroying = true;
+        try
         {
-            var obj = all[i].gameObject;
-            foreach (var c in obj.components.ToArray()) DestroyComponent(c);
+            CollectDepthFirst(go.transform, all);
+            // Children first, as the scene tears down leaves before their parents.
+            for (int i = all.Count - 1; i >= 0; i--)
+            {
+                components.Clear();
+                components.AddRange(all[i].gameObject.components);
+                foreach (var c in components) DestroyComponent(c);
+            }
+            bool wasRoot = go.transform.parent == null;
+            go.transform.DetachForDestroy();
+            if (wasRoot) RemoveRoot(go);
+            // Only the object itself can be a root: its descendants all have parents.
+            foreach (var t in all) t.gameObject.MarkDestroyed();
         }
-        go.transform.DetachForDestroy();
-        RemoveRoot(go);
-        foreach (var t in all)
+        finally
         {
-            t.gameObject.MarkDestroyed();
-            RemoveRoot(t.gameObject);
+            _destroying = nested;
+            all.Clear();
+            components.Clear();
         }
         if (_mainCamera != null && _mainCamera.IsDestroyed) _mainCamera = null;
+    }
+
+    readonly List<Transform> _destroyScratch = new();
+    readonly List<Component> _componentScratch = new();
+    bool _destroying;
+
+    // The order of Descendants: a node, then its children's subtrees in order.
+    static void CollectDepthFirst(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        for (int i = 0; i < t.childCount; i++) CollectDepthFirst(t.GetChild(i), into);
     }
 
     void DestroyComponent(Component c)

@@ -15,6 +15,11 @@ public sealed class DrawList
     /// <summary>Chunks merged in one frame at most, so a whole city settling at once does not stall a frame.</summary>
     public const int MergesPerFrame = 3;
     const int ForgetGroupAfterFrames = 600;
+    /// <summary>A chunk's merged mesh of one level not drawn for this many frames is let go (the graphics cache keeps meshes 600).</summary>
+    public const int KeepIdleLevelFrames = 300;
+
+    /// <summary>Levels of detail of a merged chunk: as made, coarse stand-ins, and coarse stand-ins without their smallest triangles.</summary>
+    public const int Full = 0, Coarse = 1, Far = 2, LevelCount = 3;
 
     /// <summary>Every drawn instance of one mesh with one tint this frame.</summary>
     public sealed class Group
@@ -40,18 +45,21 @@ public sealed class DrawList
     readonly List<LineRenderer> _lines = new();
     readonly List<Mesh> _retired = new();
     readonly List<(int, Color)> _forget = new();
+    readonly List<(float key, Mesh mesh)> _order = new();
+    readonly ChunkMerger _merger = new();
     Frustum _frustum;
     Vector3 _eye;
     bool _coarseFar;
-    float _detailDistance;
+    float _detailDistance, _farDistance;
     int _frame;
+    (Vector3, Color, Color) _light;
 
     /// <summary>Groups with at least one instance this frame.</summary>
     public IReadOnlyList<Group> Groups => _active;
-    /// <summary>Merged static chunk meshes to draw this frame, in world space.</summary>
+    /// <summary>Merged static chunk meshes to draw this frame, in world space, nearest first and the ground last.</summary>
     public IReadOnlyList<Mesh> StaticMeshes => _static;
     public IReadOnlyList<LineRenderer> Lines => _lines;
-    /// <summary>Merged meshes replaced this frame: their copies on the graphics card can go.</summary>
+    /// <summary>Merged meshes out of date or idle since this frame: their copies on the graphics card can go.</summary>
     public IReadOnlyList<Mesh> Retired => _retired;
 
     public int Renderers { get; private set; }
@@ -77,6 +85,14 @@ public sealed class DrawList
         _eye = camera.transform.position;
         _coarseFar = RenderSettings.levelOfDetail;
         _detailDistance = RenderSettings.detailDistance;
+        _farDistance = Math.Max(RenderSettings.farDistance, _detailDistance);
+        var light = (RenderSettings.lightDirection, RenderSettings.lightColor, RenderSettings.ambientColor);
+        if (light != _light)
+        {
+            // A renderer may bake the light into merged meshes: merge them anew under another light.
+            _light = light;
+            foreach (var chunk in scene.Chunks) RetireAll(chunk);
+        }
 
         GatherChunks(scene);
         var moving = scene.Moving;
@@ -85,7 +101,7 @@ public sealed class DrawList
             var mr = moving[i];
             if (!mr.enabled || !mr.gameObject.activeInHierarchy) continue;
             var mesh = mr.mesh;
-            if (mesh == null || mesh.Indices.Length == 0) continue;
+            if (mesh == null || mesh.TriangleCount == 0) continue;
             Add(mr, mesh, mr.color, mr.transform.localToWorldMatrix);
         }
         var lines = scene.Lines;
@@ -100,41 +116,138 @@ public sealed class DrawList
     void GatherChunks(SceneRenderers scene)
     {
         int merges = 0;
+        bool sweep = _frame % 60 == 0;
+        _order.Clear();
         var chunks = scene.Chunks;
         for (int c = 0; c < chunks.Count; c++)
         {
             var chunk = chunks[c];
-            if (chunk.Version != chunk.SeenVersion) { chunk.SeenVersion = chunk.Version; chunk.ChangedFrame = _frame; }
-            var members = chunk.Members;
-            if (members.Count == 0) { Retire(chunk); continue; }
-            if (chunk.MergedVersion != chunk.Version)
+            if (chunk.Version != chunk.SeenVersion)
             {
-                if (_frame - chunk.ChangedFrame < ChunkSettleFrames || merges >= MergesPerFrame)
-                {
-                    // Still changing (being built): draw the members like moving objects for now.
-                    for (int i = 0; i < members.Count; i++)
-                    {
-                        var mr = members[i];
-                        Add(mr, mr.mesh!, mr.color, mr.transform.localToWorldMatrix);
-                    }
-                    continue;
-                }
-                Retire(chunk);
-                Merge(chunk);
+                // Whatever was merged before is out of date: its copies can go at once.
+                chunk.SeenVersion = chunk.Version;
+                chunk.ChangedFrame = _frame;
+                RetireAll(chunk);
+            }
+            var members = chunk.Members;
+            if (members.Count == 0) continue;
+            if (chunk.SettledVersion != chunk.Version)
+            {
+                // Still changing (being built): draw the members like moving objects for now.
+                if (_frame - chunk.ChangedFrame < ChunkSettleFrames) { AddMembers(chunk); continue; }
+                Settle(chunk);
+            }
+            if (sweep) RetireIdleLevels(chunk);
+            if (!_frustum.Sees(chunk.Centre, chunk.Radius)) { Renderers += members.Count; Culled += members.Count; continue; }
+            float nearest = Vector3.DistanceSquared(_eye, Vector3.Clamp(_eye, chunk.BoundsMin, chunk.BoundsMax));
+            int level = LevelAt(chunk, nearest);
+            var mesh = chunk.Levels[level];
+            if (mesh == null)
+            {
+                // A few merges a frame, so a whole city coming into view does not stall one frame.
+                if (merges >= MergesPerFrame) { AddMembers(chunk); continue; }
+                mesh = chunk.Levels[level] = Merge(chunk, level);
                 merges++;
             }
+            chunk.LevelDrawn[level] = _frame;
             Renderers += members.Count;
-            if (!_frustum.Sees(chunk.Centre, chunk.Radius)) { Culled += members.Count; continue; }
-            var mesh = chunk.Merged!;
-            if (_coarseFar && chunk.MergedCoarse != mesh && Far(mesh.BoundsMin, mesh.BoundsMax))
-            {
-                mesh = chunk.MergedCoarse!;
-                Simplified++;
-            }
-            _static.Add(mesh);
-            Triangles += mesh.TriangleCount;
+            if (level != Full) Simplified++;
             MergedChunks++;
+            if (mesh.TriangleCount == 0) continue;
+            _order.Add((chunk.IsLarge ? float.MaxValue : nearest, mesh));
+            Triangles += mesh.TriangleCount;
         }
+        // Nearest first, the ground last: what lies in front hides the rest before it is shaded.
+        for (int i = 1; i < _order.Count; i++)
+        {
+            var item = _order[i];
+            int j = i - 1;
+            while (j >= 0 && _order[j].key > item.key) { _order[j + 1] = _order[j]; j--; }
+            _order[j + 1] = item;
+        }
+        for (int i = 0; i < _order.Count; i++) _static.Add(_order[i].mesh);
+    }
+
+    /// <summary>Which merged mesh a chunk whose nearest point is sqrt(<paramref name="nearestSquared"/>) away is drawn with.</summary>
+    int LevelAt(StaticChunk chunk, float nearestSquared)
+    {
+        if (!_coarseFar) return Full;
+        if (nearestSquared > _farDistance * _farDistance) return Far;
+        if (chunk.HasCoarse && nearestSquared > _detailDistance * _detailDistance) return Coarse;
+        return Full;
+    }
+
+    void AddMembers(StaticChunk chunk)
+    {
+        var members = chunk.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var mr = members[i];
+            Add(mr, mr.mesh!, mr.color, mr.transform.localToWorldMatrix);
+        }
+    }
+
+    /// <summary>The members have stopped changing: the box around them, and whether any has a coarse stand-in.</summary>
+    static void Settle(StaticChunk chunk)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool coarse = false;
+        foreach (var mr in chunk.Members)
+        {
+            var mesh = mr.mesh!;
+            coarse |= mesh.Coarse != null;
+            var world = mr.transform.localToWorldMatrix;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
+                    (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                var p = Vector3.Transform(corner, world);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        chunk.BoundsMin = min;
+        chunk.BoundsMax = max;
+        chunk.Centre = (min + max) * 0.5f;
+        chunk.Radius = ((max - min) * 0.5f).Length();
+        chunk.HasCoarse = coarse;
+        chunk.SettledVersion = chunk.Version;
+    }
+
+    Mesh Merge(StaticChunk chunk, int level)
+    {
+        _merger.Clear();
+        float smallest = level == Far ? RenderSettings.farSmallestTriangle : 0f;
+        foreach (var mr in chunk.Members)
+        {
+            var mesh = mr.mesh!;
+            if (level != Full) mesh = mesh.Coarse ?? mesh;
+            Color? tint = mr.color == Color.white ? null : mr.color;
+            _merger.Append(mesh, mr.transform.localToWorldMatrix, tint, smallest);
+        }
+        return _merger.Build(LevelNames[level]);
+    }
+
+    static readonly string[] LevelNames = { "static chunk", "static chunk, coarse", "static chunk, far" };
+
+    void RetireAll(StaticChunk chunk)
+    {
+        for (int l = 0; l < LevelCount; l++) Retire(chunk, l);
+    }
+
+    void Retire(StaticChunk chunk, int level)
+    {
+        if (chunk.Levels[level] is not { } mesh) return;
+        _retired.Add(mesh);
+        chunk.Levels[level] = null;
+    }
+
+    /// <summary>A level not drawn for a while (the camera moved on) is dropped, and merged again if it is needed again.</summary>
+    void RetireIdleLevels(StaticChunk chunk)
+    {
+        for (int l = 0; l < LevelCount; l++)
+            if (chunk.Levels[l] != null && _frame - chunk.LevelDrawn[l] > KeepIdleLevelFrames) Retire(chunk, l);
     }
 
     void Add(MeshRenderer mr, Mesh mesh, Color tint, in Matrix4x4 world)
@@ -145,7 +258,7 @@ public sealed class DrawList
         if (_coarseFar && mesh.Coarse is { } coarse && Vector3.Distance(_eye, centre) - radius > _detailDistance)
         {
             Simplified++;
-            if (coarse.Indices.Length == 0) return;
+            if (coarse.TriangleCount == 0) return;
             mesh = coarse;
         }
         var g = mr.LastGroup;
@@ -159,43 +272,6 @@ public sealed class DrawList
         g.LastFrame = _frame;
         g.Add(world);
         Triangles += mesh.TriangleCount;
-    }
-
-    /// <summary>True when the box lies wholly beyond the detail distance.</summary>
-    bool Far(Vector3 min, Vector3 max)
-    {
-        var nearest = Vector3.Clamp(_eye, min, max);
-        return Vector3.DistanceSquared(_eye, nearest) > _detailDistance * _detailDistance;
-    }
-
-    static void Merge(StaticChunk chunk)
-    {
-        var members = chunk.Members;
-        var full = new MeshBuilder();
-        MeshBuilder? coarse = null;
-        foreach (var mr in members)
-            if (mr.mesh!.Coarse != null) { coarse = new MeshBuilder(); break; }
-        foreach (var mr in members)
-        {
-            var m = mr.transform.localToWorldMatrix;
-            Color? tint = mr.color == Color.white ? null : mr.color;
-            full.Append(mr.mesh!, m, tint);
-            coarse?.Append(mr.mesh!.Coarse ?? mr.mesh!, m, tint);
-        }
-        var merged = full.Build("static chunk");
-        chunk.Merged = merged;
-        chunk.MergedCoarse = coarse?.Build("static chunk, coarse") ?? merged;
-        (chunk.Centre, chunk.Radius) = Frustum.Sphere(merged, Matrix4x4.Identity);
-        chunk.MergedVersion = chunk.Version;
-    }
-
-    void Retire(StaticChunk chunk)
-    {
-        if (chunk.Merged == null) return;
-        _retired.Add(chunk.Merged);
-        if (chunk.MergedCoarse != chunk.Merged) _retired.Add(chunk.MergedCoarse!);
-        chunk.Merged = chunk.MergedCoarse = null;
-        chunk.MergedVersion = -1;
     }
 
     /// <summary>Drop groups nothing has drawn for a while (their meshes may be gone for good).</summary>

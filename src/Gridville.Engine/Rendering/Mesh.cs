@@ -8,10 +8,10 @@ public sealed class Mesh
     static int _nextId;
     public int Id { get; } = Interlocked.Increment(ref _nextId);
     public string Name { get; }
-    public Vector3[] Vertices { get; }
-    public Vector3[] Normals { get; }
-    public Color[] Colors { get; }
-    public int[] Indices { get; }
+    public Vector3[] Vertices { get; private set; }
+    public Vector3[] Normals { get; private set; }
+    public Color[] Colors { get; private set; }
+    public int[] Indices { get; private set; }
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
 
@@ -25,6 +25,7 @@ public sealed class Mesh
         Normals = normals;
         Colors = colors;
         Indices = indices;
+        TriangleCount = indices.Length / 3;
         if (vertices.Length > 0)
         {
             var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
@@ -33,7 +34,23 @@ public sealed class Mesh
         }
     }
 
-    public int TriangleCount => Indices.Length / 3;
+    /// <summary>Kept when the arrays are released, so a mesh that lives on only in the graphics card still counts.</summary>
+    public int TriangleCount { get; }
+
+    /// <summary>False once <see cref="ReleaseData"/> dropped the arrays.</summary>
+    public bool HasData { get; private set; } = true;
+
+    /// <summary>
+    /// Drop the arrays, keeping the name, bounds and triangle count: for a mesh that is drawn only from its copy
+    /// on the graphics card (a merged chunk), so it is not held twice.
+    /// </summary>
+    public void ReleaseData()
+    {
+        HasData = false;
+        Vertices = Normals = Array.Empty<Vector3>();
+        Colors = Array.Empty<Color>();
+        Indices = Array.Empty<int>();
+    }
 
     /// <summary>
     /// A stand-in with fewer triangles, drawn instead of this mesh far from the camera (see

@@ -103,4 +103,8 @@ public static class RenderSettings
     public static bool levelOfDetail = true;
     /// <summary>Whatever comes closer to the camera than this is drawn in full detail.</summary>
     public static float detailDistance = 40f;
+    /// <summary>Beyond this, merged static chunks also leave out their triangles smaller than <see cref="farSmallestTriangle"/>.</summary>
+    public static float farDistance = 80f;
+    /// <summary>In square world units: about a pixel at <see cref="farDistance"/> in the city camera's view.</summary>
+    public static float farSmallestTriangle = 0.01f;
 }

@@ -89,7 +89,7 @@ public sealed class SceneRenderers
             }
             // Reading the position also leaves the transform clean, so its next move is reported again.
             var p = mr.transform.position;
-            bool shown = mr.enabled && mr.gameObject.activeInHierarchy && mr.mesh is { } m && m.Indices.Length > 0;
+            bool shown = mr.enabled && mr.gameObject.activeInHierarchy && mr.mesh is { } m && m.TriangleCount > 0;
             if (!shown) { Remove(mr); continue; }
             var chunk = ChunkAt(p, Large(mr));
             if (mr.Chunk == chunk) { chunk.Version++; continue; }
@@ -104,7 +104,7 @@ public sealed class SceneRenderers
 
     // Whatever is wider than a chunk (the ground) shares one chunk of its own: merged with the small things
     // around its origin it would stretch their chunk over the whole map, never culled, never coarse.
-    static readonly (int, int) LargeKey = (int.MinValue, int.MinValue);
+    internal static readonly (int, int) LargeKey = (int.MinValue, int.MinValue);
 
     static bool Large(MeshRenderer mr)
     {
@@ -157,9 +157,15 @@ public sealed class StaticChunk
     public int Version { get; internal set; }
     public int Count => Members.Count;
 
-    // Kept by the draw list: when the members last changed, and the merged meshes of which version.
-    internal int SeenVersion = -1, ChangedFrame, MergedVersion = -1;
-    internal Mesh? Merged, MergedCoarse;
-    internal Vector3 Centre;
+    /// <summary>The chunk of whatever is wider than a chunk (the ground): drawn after the others, as it lies under them.</summary>
+    public bool IsLarge => Key == SceneRenderers.LargeKey;
+
+    // Kept by the draw list: when the members last changed, the version whose bounds are known, and the
+    // merged mesh of each level of detail (built when first needed, dropped when not drawn for a while).
+    internal int SeenVersion = -1, ChangedFrame, SettledVersion = -1;
+    internal readonly Mesh?[] Levels = new Mesh?[DrawList.LevelCount];
+    internal readonly int[] LevelDrawn = new int[DrawList.LevelCount];
+    internal bool HasCoarse;
+    internal Vector3 BoundsMin, BoundsMax, Centre;
     internal float Radius;
 }

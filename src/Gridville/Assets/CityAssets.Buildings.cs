@@ -73,16 +73,23 @@ public static partial class CityAssets
         looks.Select((l, i) =>
         {
             string name = $"{kind}{i}";
-            return new StructureLook(new ModelTemplate(name, () => BuildStructure(name, l.make)), l.weight);
+            Shape? shape = null;
+            return new StructureLook(new ModelTemplate(name, () => BuildStructure(name, shape ??= ShapeOf(name, l.make))), l.weight);
         }).ToArray();
 
-    static GameObject BuildStructure(string name, Func<string, Shape> make)
+    static Shape ShapeOf(string name, Func<string, Shape> make)
     {
-        var root = new GameObject(name);
-        Shape shape;
         lock (Shapes)
-            if (!Shapes.TryGetValue(name, out shape)) Shapes[name] = shape = make(name);
-        var body = new GameObject("Body", root.transform);
+        {
+            if (!Shapes.TryGetValue(name, out var shape)) Shapes[name] = shape = make(name);
+            return shape;
+        }
+    }
+
+    // The model root is the body itself: one object per structure model, not two.
+    static GameObject BuildStructure(string name, Shape shape)
+    {
+        var body = new GameObject(name);
         var r = body.AddComponent<MeshRenderer>();
         r.mesh = shape.Mesh;
         r.isStatic = true;
@@ -90,7 +97,7 @@ public static partial class CityAssets
         col.center = shape.Center;
         col.size = shape.Size;
         StructureDecoration.Attach(body);
-        return root;
+        return body;
     }
 
     static readonly Dictionary<string, Shape> Shapes = new();

@@ -57,15 +57,21 @@ public static partial class CityAssets
         }
     }
 
-    static ModelTemplate Road(string name, RoadPiece piece) => new(name, () =>
+    static ModelTemplate Road(string name, RoadPiece piece)
+    {
+        Mesh? mesh = null;
+        return new(name, () => BuildRoad(name, piece, mesh ??= RoadMesh(piece)));
+    }
+
+    static GameObject BuildRoad(string name, RoadPiece piece, Mesh mesh)
     {
         var root = new GameObject(name);
         var r = root.AddComponent<MeshRenderer>();
-        r.mesh = RoadMesh(piece);
+        r.mesh = mesh;
         r.isStatic = true;
         RoadMarkers.Attach(root, piece);
         return root;
-    });
+    }
 
     /// <summary>
     /// Two bell-like notes a fifth apart (A5 then E6), each a fundamental with two quicker-fading

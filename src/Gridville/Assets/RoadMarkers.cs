@@ -7,7 +7,7 @@ namespace Gridville.Assets;
 /// <summary>
 /// The traffic data of the road pieces: pedestrian and car markers, the road helper, and on junctions
 /// the junction trigger with its crosswalk triggers. Positions are in the piece's own 0-degree frame
-/// (the cell spans -0.5..0.5); the markers are children of the piece root and turn with it.
+/// (the cell spans -0.5..0.5); the markers stand in the piece root's frame and turn with it.
 /// </summary>
 /// <remarks>
 /// Every piece puts its walking and driving points on the shared cell edges at fixed offsets, so the
@@ -45,18 +45,51 @@ public static class RoadMarkers
 
     static readonly Vector3 PlusX = new(1, 0, 0), MinusX = new(-1, 0, 0), PlusZ = new(0, 0, 1), MinusZ = new(0, 0, -1);
 
+    static readonly Dictionary<RoadPiece, (RoadMarkerLayout Layout, Func<GameObject, RoadHelper> Helper)> Layouts = new();
+
+    /// <summary>
+    /// Gives a piece's model its road helper, with the piece's markers as data (made for the model only when
+    /// the traffic first asks), and its crossings and junction volumes as objects.
+    /// </summary>
     public static void Attach(GameObject pieceRoot, RoadPiece piece)
     {
-        var b = new PieceBuilder(pieceRoot);
+        var (layout, addHelper) = LayoutOf(piece);
+        addHelper(pieceRoot).UseLayout(layout);
+        var v = new VolumeBuilder(pieceRoot);
         switch (piece)
         {
-            case RoadPiece.DeadEnd: DeadEnd(b); break;
-            case RoadPiece.Straight: Straight(b); break;
-            case RoadPiece.Corner: Corner(b); break;
-            case RoadPiece.ThreeWay: Junction(b, new[] { PlusZ, PlusX, MinusZ }); break;
-            case RoadPiece.FourWay: Junction(b, new[] { PlusZ, PlusX, MinusZ, MinusX }); break;
+            case RoadPiece.Corner: v.Zebra(CornerCrossing, alongX: false); break;
+            case RoadPiece.ThreeWay: JunctionVolumes(v, ThreeWayOpen); break;
+            case RoadPiece.FourWay: JunctionVolumes(v, FourWayOpen); break;
         }
     }
+
+    static readonly Func<GameObject, RoadHelper> AddPlain = root => root.AddComponent<RoadHelper>();
+    static readonly Func<GameObject, RoadHelper> AddStraight = root => root.AddComponent<RoadHelperStraight>();
+    static readonly Func<GameObject, RoadHelper> AddMultiple = root => root.AddComponent<RoadHelperMultipleCarMarkers>();
+
+    /// <summary>The authored markers of a piece and the kind of helper it carries, built once.</summary>
+    static (RoadMarkerLayout, Func<GameObject, RoadHelper>) LayoutOf(RoadPiece piece)
+    {
+        lock (Layouts)
+        {
+            if (Layouts.TryGetValue(piece, out var known)) return known;
+            var b = new PieceBuilder();
+            var add = piece switch
+            {
+                RoadPiece.DeadEnd => DeadEnd(b),
+                RoadPiece.Straight => Straight(b),
+                RoadPiece.Corner => Corner(b),
+                RoadPiece.ThreeWay => Junction(b, ThreeWayOpen),
+                _ => Junction(b, FourWayOpen),
+            };
+            return Layouts[piece] = (b.helper.Build(), add);
+        }
+    }
+
+    static readonly Vector3[] ThreeWayOpen = { PlusZ, PlusX, MinusZ };
+    static readonly Vector3[] FourWayOpen = { PlusZ, PlusX, MinusZ, MinusX };
+    static readonly Vector3 CornerCrossing = P(-S, 0);
 
     /// <summary>The right of the direction of travel <paramref name="d"/> (a quarter turn clockwise seen from above).</summary>
     static Vector3 RightOf(Vector3 d) => new(d.Z, 0, -d.X);
@@ -71,10 +104,9 @@ public static class RoadMarkers
 
     // ---- pieces ------------------------------------------------------------------------
 
-    static void DeadEnd(PieceBuilder b)
+    static Func<GameObject, RoadHelper> DeadEnd(PieceBuilder b)
     {
         // Open towards +x; the sidewalk wraps round the closed end, and cars turn in a loop.
-        b.Helper<RoadHelper>();
         b.Walk(P(E, S), P(0, S), P(-S, S), P(-S, 0), P(-S, -S), P(0, -S), P(E, -S));
 
         var entry = b.Car(EntryPoint(PlusX));
@@ -85,13 +117,14 @@ public static class RoadMarkers
         Drive(entry, arrive, turn, leave, exit);
         b.helper.incomming = arrive;
         b.helper.outgoing = leave;
+        return AddPlain;
     }
 
-    static void Straight(PieceBuilder b)
+    static Func<GameObject, RoadHelper> Straight(PieceBuilder b)
     {
         // Along x; a mid-block crossing joins the two sidewalks. It is left unpainted: stripes on every
         // straight cell would make long streets read as one endless zebra.
-        var helper = b.Helper<RoadHelperStraight>();
+        var helper = b.helper;
         var north = b.Walk(P(-E, S), P(0, S), P(E, S));
         var south = b.Walk(P(-E, -S), P(0, -S), P(E, -S));
         Both(north[1], south[1]);
@@ -109,13 +142,14 @@ public static class RoadMarkers
         helper.rightLaneMarker90 = right;
         helper.outgoing = left;
         helper.incomming = right;
+        return AddStraight;
     }
 
-    static void Corner(PieceBuilder b)
+    static Func<GameObject, RoadHelper> Corner(PieceBuilder b)
     {
         // Joins -x and +z. Structures stand on the outer side (+x and -z), so the outer sidewalk comes first:
         // the corner rule takes the first marker in line with the structure.
-        var helper = b.Helper<RoadHelper>();
+        var helper = b.helper;
         helper.isCorner = true;
         helper.approximateThresholdCorner = CornerThreshold;
         var towardsPlusX = b.Ped(P(S, 0));
@@ -130,7 +164,6 @@ public static class RoadMarkers
         Chain(outerWest, crossingOuter, towardsMinusZ, outerCorner, towardsPlusX, outerNorth);
         Chain(innerWest, innerCorner, innerNorth);
         Both(innerCorner, crossingOuter);
-        b.Zebra(P(-S, 0), alongX: false);
 
         // Outer lane: in from -x, left turn out to +z. Inner lane: in from +z, right turn out to -x.
         var outerEntry = b.Car(EntryPoint(MinusX));
@@ -145,11 +178,12 @@ public static class RoadMarkers
         Drive(innerTurn, outerTurn);
         helper.outgoing = innerTurn;
         helper.incomming = outerTurn;
+        return AddPlain;
     }
 
-    static void Junction(PieceBuilder b, Vector3[] open)
+    static Func<GameObject, RoadHelper> Junction(PieceBuilder b, Vector3[] open)
     {
-        var helper = b.Helper<RoadHelperMultipleCarMarkers>();
+        var helper = b.helper;
         helper.hasCrosswalks = true;
 
         // Sidewalk islands on the corners between open sides, a straight sidewalk along a closed side,
@@ -175,7 +209,6 @@ public static class RoadMarkers
             if (Open(d))
             {
                 Both(a, c);
-                b.Crosswalk(d * S, alongX: d.Z != 0);
             }
             else
             {
@@ -190,7 +223,7 @@ public static class RoadMarkers
         Marker Ring(Vector3 p) => b.Car(p);
         var ring = new[] { Ring(P(-Lane, -Lane)), Ring(P(Lane, -Lane)), Ring(P(Lane, Lane)), Ring(P(-Lane, Lane)) };
         for (int i = 0; i < ring.Length; i++) Drive(ring[i], ring[(i + 1) % ring.Length]);
-        Marker RingAt(Vector3 p) => ring.First(r => Vector3.DistanceSquared(r.transform.localPosition, p) < 1e-6f);
+        Marker RingAt(Vector3 p) => ring.First(r => Vector3.DistanceSquared(r.localPosition, p) < 1e-6f);
 
         foreach (var d in open)
         {
@@ -202,12 +235,20 @@ public static class RoadMarkers
             Drive(RingAt(d * Lane + RightOf(d) * Lane), leave, exit);
             helper.incommingMarkers.Add(arrive);
             helper.outgoingMarkers.Add(leave);
-            b.StopLine(d * ((StopLineFrom + StopLineTo) / 2) - RightOf(d) * Lane, alongX: d.X != 0);
         }
         helper.incomming = helper.incommingMarkers[0];
         helper.outgoing = helper.outgoingMarkers[0];
+        return AddMultiple;
+    }
 
-        b.JunctionTrigger();
+    /// <summary>A junction's physics volumes: a crossing over every open leg, a stop line on every incoming lane, the junction itself.</summary>
+    static void JunctionVolumes(VolumeBuilder v, Vector3[] open)
+    {
+        foreach (var d in new[] { PlusZ, PlusX, MinusZ, MinusX })
+            if (open.Contains(d)) v.Crosswalk(d * S, alongX: d.Z != 0);
+        foreach (var d in open)
+            v.StopLine(d * ((StopLineFrom + StopLineTo) / 2) - RightOf(d) * Lane, alongX: d.X != 0);
+        v.JunctionTrigger();
     }
 
     // ---- edges -------------------------------------------------------------------------
@@ -237,23 +278,14 @@ public static class RoadMarkers
 
     // ---- building --------------------------------------------------------------------------
 
-    sealed class PieceBuilder(GameObject root)
+    /// <summary>Authors a piece's markers, in its own frame.</summary>
+    sealed class PieceBuilder
     {
-        public RoadHelper helper = null!;
-        SmartRoad? _junction;
-        readonly List<SmartCrosswalks> _crosswalks = new();
-        readonly List<JunctionApproach> _stopLines = new();
-
-        public T Helper<T>() where T : RoadHelper, new()
-        {
-            var h = root.AddComponent<T>();
-            helper = h;
-            return h;
-        }
+        public readonly RoadMarkerLayout.Builder helper = new();
 
         public Marker Ped(Vector3 local)
         {
-            var m = Point("PedestrianMarker", local);
+            var m = new Marker(null, local);
             helper.pedestrianMarkers.Add(m);
             return m;
         }
@@ -267,17 +299,18 @@ public static class RoadMarkers
 
         public Marker Car(Vector3 local)
         {
-            var m = Point("CarMarker", local);
+            var m = new Marker(null, local);
             helper.carMarkers.Add(m);
             return m;
         }
+    }
 
-        Marker Point(string name, Vector3 local)
-        {
-            var go = new GameObject(name, root.transform);
-            go.transform.localPosition = local;
-            return go.AddComponent<Marker>();
-        }
+    /// <summary>Makes the stripes and trigger volumes of one piece's model, as its children.</summary>
+    sealed class VolumeBuilder(GameObject root)
+    {
+        SmartRoad? _junction;
+        readonly List<SmartCrosswalks> _crosswalks = new();
+        readonly List<JunctionApproach> _stopLines = new();
 
         /// <summary>White stripes across the road at <paramref name="centre"/>, laid along x or along z.</summary>
         public void Zebra(Vector3 centre, bool alongX)

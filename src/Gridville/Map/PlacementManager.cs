@@ -82,7 +82,7 @@ public sealed class PlacementManager : Component
         {
             if (!type.IsBig()) structure.transform.LookAt(road.Value.ToVector3());
             structure.RoadPosition = road.Value;
-            EngineLog.Info("My nearest road position is: " + road.Value);
+            if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug("My nearest road position is: " + road.Value);
         }
 
         structureDictionary.Add(position, structure);

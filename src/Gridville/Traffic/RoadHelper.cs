@@ -7,15 +7,59 @@ namespace Gridville.Traffic;
 /// Groups the markers of one road model and answers where agents start, end and continue on it.
 /// This plain kind starts every car on <see cref="outgoing"/> and ends it on <see cref="incomming"/>.
 /// </summary>
+/// <remarks>
+/// A model built from a <see cref="RoadMarkerLayout"/> makes its markers the first time they are asked
+/// for: most road tiles of a loaded city are never on a route, and a tile is cheap to make without them.
+/// </remarks>
 public class RoadHelper : Component
 {
-    public List<Marker> pedestrianMarkers = new();
-    public List<Marker> carMarkers = new();
+    List<Marker> _pedestrianMarkers = new();
+    List<Marker> _carMarkers = new();
+    Marker? _incomming, _outgoing;
+    RoadMarkerLayout? _layout;
+
     public bool isCorner;
     public bool hasCrosswalks;
     public float approximateThresholdCorner = 0.3f;
-    public Marker? incomming;
-    public Marker? outgoing;
+
+    public List<Marker> pedestrianMarkers { get { Realise(); return _pedestrianMarkers; } set { Realise(); _pedestrianMarkers = value; } }
+    public List<Marker> carMarkers { get { Realise(); return _carMarkers; } set { Realise(); _carMarkers = value; } }
+    public Marker? incomming { get { Realise(); return _incomming; } set { Realise(); _incomming = value; } }
+    public Marker? outgoing { get { Realise(); return _outgoing; } set { Realise(); _outgoing = value; } }
+
+    /// <summary>Takes the piece's authored markers; they are made for this model when first asked for.</summary>
+    public void UseLayout(RoadMarkerLayout layout)
+    {
+        _layout = layout;
+        isCorner = layout.IsCorner;
+        hasCrosswalks = layout.HasCrosswalks;
+        approximateThresholdCorner = layout.ApproximateThresholdCorner;
+    }
+
+    /// <summary>Makes this model's markers from its layout, once.</summary>
+    protected void Realise()
+    {
+        if (_layout is not { } layout) return;
+        _layout = null;
+        var markers = layout.Make(transform);
+        _pedestrianMarkers = Pick(markers, layout.Pedestrian);
+        _carMarkers = Pick(markers, layout.Car);
+        _incomming = At(markers, layout.Incomming);
+        _outgoing = At(markers, layout.Outgoing);
+        TakeMarkers(markers, layout);
+    }
+
+    /// <summary>Where a kind with fields of its own fills them from the freshly made markers.</summary>
+    protected virtual void TakeMarkers(Marker[] markers, RoadMarkerLayout layout) { }
+
+    protected static Marker? At(Marker[] markers, int index) => index < 0 ? null : markers[index];
+
+    protected static List<Marker> Pick(Marker[] markers, int[] indices)
+    {
+        var picked = new List<Marker>(indices.Length);
+        foreach (int i in indices) picked.Add(markers[i]);
+        return picked;
+    }
 
     public virtual Marker? GetpositioForPedestrianToSpwan(Vector3 structurePosition) =>
         GetClosestMarkeTo(structurePosition, pedestrianMarkers, false);

@@ -6,8 +6,16 @@ namespace Gridville.Traffic;
 /// <summary>A straight road: a car starts and ends on the lane that runs its way, chosen by the piece's turn.</summary>
 public sealed class RoadHelperStraight : RoadHelper
 {
-    public Marker? leftLaneMarker90;
-    public Marker? rightLaneMarker90;
+    Marker? _leftLaneMarker90, _rightLaneMarker90;
+
+    public Marker? leftLaneMarker90 { get { Realise(); return _leftLaneMarker90; } set { Realise(); _leftLaneMarker90 = value; } }
+    public Marker? rightLaneMarker90 { get { Realise(); return _rightLaneMarker90; } set { Realise(); _rightLaneMarker90 = value; } }
+
+    protected override void TakeMarkers(Marker[] markers, RoadMarkerLayout layout)
+    {
+        _leftLaneMarker90 = At(markers, layout.LeftLane);
+        _rightLaneMarker90 = At(markers, layout.RightLane);
+    }
 
     public enum Directon
     {

@@ -19,9 +19,18 @@ public sealed class StructurePlacementTests : IDisposable
         long before = _city.Money;
         int saves = _city.SaveCount, sounds = _city.SoundCount;
         EngineLog.ClearCapture();
+        // The road a structure takes is a debug line.
+        EngineLog.MinimumLevel = LogLevel.Debug;
 
         _city.PickTool(Tool.Residential);
-        _city.Click(5, 5);
+        try
+        {
+            _city.Click(5, 5);
+        }
+        finally
+        {
+            EngineLog.MinimumLevel = EngineLog.DefaultLevel;
+        }
 
         var house = _city.At(5, 5)!;
         Assert.Equal(CellType.Residential, house.BuildingType);

@@ -25,10 +25,7 @@ public sealed class TrafficGraphTests : IDisposable
         {
             foreach (var s in spots)
             {
-                var go = new GameObject("Marker", root.transform);
-                go.transform.localPosition = new Vector3(s.X, s.Y, s.Z);
-                var m = go.AddComponent<Marker>();
-                m.openForConnections = s.Open;
+                var m = new Marker(root.transform, new Vector3(s.X, s.Y, s.Z)) { openForConnections = s.Open };
                 into.Add(m);
             }
             for (int i = 0; i < spots.Length; i++)
