@@ -48,6 +48,9 @@ public sealed class CarAI : Component
         set => stop = value;
     }
 
+    /// <summary>Waiting for its turn in a junction group.</summary>
+    internal bool IsHeldByTimetable => _gateHold;
+
     /// <summary>Another car is right ahead (as of the last frame).</summary>
     internal bool IsBlocked => collisionStop;
 

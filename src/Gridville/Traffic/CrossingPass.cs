@@ -14,7 +14,7 @@ internal sealed class CrossingPass
     /// <summary>Steps along the line at which the tiles touched are looked up.</summary>
     const float Step = 0.03f;
     /// <summary>A car stops this far (along its line) before a tile it may not enter yet.</summary>
-    const float LookAhead = 0.04f;
+    const float LookAhead = 0.1f;
     /// <summary>How far back from the next junction's edge a car waits for its turn there: clear of the stripes it is leaving.</summary>
     const float StripeClearance = 0.26f;
     /// <summary>Steps at which the road past the exit is looked over for cars.</summary>
@@ -142,9 +142,15 @@ internal sealed class CrossingPass
         if (_progress + LookAhead + 0.03f < _gates[0]) return false;
         if (_room is { } room && !_timetable.MayClaimRoom(room, this, FreeRoadPastExit())) return false;
         var windows = new List<(long, float, float)>(_stretches.Count);
-        foreach (var (tile, first, last) in _stretches)
-            windows.Add((tile, StartUp + first / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
+        for (int i = 0; i < _stretches.Count; i++)
+        {
+            // From where the car may start waiting for its turn (its gate) to where it is out: a car holding a
+            // tile while it waits for the next is then always booked on both at once, which keeps the order sound.
+            var (tile, first, last) = _stretches[i];
+            float from = MathF.Min(first, _gates[i]) - LookAhead;
+            windows.Add((tile, StartUp + from / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
                 StartUp + last / CrossingTimetable.PlannedSpeed + CrossingTimetable.Margin));
+        }
         float delay = _timetable.FindDelay(windows, now, 600f);
         if (delay < 0) return false;
         _bookings = _timetable.Book(windows, now, delay, this);
@@ -192,6 +198,14 @@ internal sealed class CrossingPass
             _roomHeld = false;
         }
         return true;
+    }
+
+    /// <summary>Who the car waits for, if the timetable holds it: the owner of the earlier booking of the tile ahead.</summary>
+    internal object? WaitsFor()
+    {
+        if (_bookings == null || _next >= _bookings.Count || !_car.IsHeldByTimetable) return null;
+        var head = _timetable.Head(_bookings[_next].Tile);
+        return head == null || head == _bookings[_next] ? null : head.Owner;
     }
 
     /// <summary>Through: every tile freed and the room past the exit left behind.</summary>

@@ -281,6 +281,19 @@ public sealed class SmartRoad : Component
         }
     }
 
+    /// <summary>Per crosswalk whose walkers wait for their turn, whom they wait for: the owners of earlier bookings of their tiles.</summary>
+    internal IEnumerable<(SmartCrosswalks crosswalk, object waitsFor)> WalkersWaitFor()
+    {
+        var timetable = Timetable;
+        for (int i = 0; i < _walkTurns.Count && i < crosswalks.Count; i++)
+        {
+            var (booked, since) = _walkTurns[i];
+            if (booked == null || since >= 0) continue;
+            foreach (var b in booked)
+                if (timetable.Head(b.Tile) is { } head && head != b) yield return (crosswalks[i], head.Owner);
+        }
+    }
+
     /// <summary>The tiles of this cell under the crosswalk's stripes.</summary>
     IEnumerable<long> LegTiles(SmartCrosswalks crosswalk) =>
         CrossingTimetable.CrosswalkTiles(CrossingTimetable.CellOf(transform.position), crosswalk.transform.position - transform.position);
