@@ -39,7 +39,7 @@ for rid in "${rids[@]}"; do
   # Windows: no console window behind the game, and the icon on the executable.
   [ "$rid" = win-x64 ] && extra+=(-p:GridvilleWindowsGui=true "-p:ApplicationIcon=$work/icons/gridville.ico")
   dotnet publish src/Gridville.Desktop/Gridville.Desktop.csproj -c Release -r "$rid" --self-contained true \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" \
     -o "$out" -nologo -v quiet
 
   name="Gridville-$version-$rid"

@@ -56,7 +56,8 @@ internal sealed class SpatialHash
     // Grows only: bounds every ray walk.
     Vector3 _min = new(float.PositiveInfinity), _max = new(float.NegativeInfinity);
 
-    public IReadOnlyList<Proxy> Large => _large;
+    // The list itself, so loops over it take the struct enumerator: rays and queries run every frame.
+    public List<Proxy> Large => _large;
     public bool HasCells => _min.X <= _max.X;
     public Vector3 Min => _min;
     public Vector3 Max => _max;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Gridville.Engine.Platform;
 
@@ -57,7 +58,7 @@ public sealed class PreferenceStore
         Dictionary<string, string?>? data;
         try
         {
-            data = JsonSerializer.Deserialize<Dictionary<string, string?>>(text);
+            data = JsonSerializer.Deserialize(text, PreferenceJson.Default.DictionaryStringString);
         }
         catch (JsonException ex)
         {
@@ -111,7 +112,7 @@ public sealed class PreferenceStore
 
     public void Save()
     {
-        string content = JsonSerializer.Serialize(_entries);
+        string content = JsonSerializer.Serialize(_entries, PreferenceJson.Default.OrderedDictionaryStringString);
         if (content == _failedContent) return;
         try
         {
@@ -157,3 +158,8 @@ public static class PlayerPrefs
     /// <summary>See <see cref="PreferenceStore.KeepCopy"/>.</summary>
     public static string? KeepCopy() => Store.KeepCopy();
 }
+
+/// <summary>The preference file's reader and writer, made at build time: the first start reads it without building them by reflection.</summary>
+[JsonSerializable(typeof(Dictionary<string, string?>))]
+[JsonSerializable(typeof(OrderedDictionary<string, string>))]
+internal sealed partial class PreferenceJson : JsonSerializerContext;

@@ -208,6 +208,14 @@ public sealed class WalkCycle : Component
 
     public override void Start() => _animator = GetComponent<Animator>();
 
+    // A reused body starts its next walk with the legs together, as a new one does.
+    public override void OnEnable()
+    {
+        _phase = 0;
+        if (leftLeg != null) leftLeg.localRotation = System.Numerics.Quaternion.Identity;
+        if (rightLeg != null) rightLeg.localRotation = System.Numerics.Quaternion.Identity;
+    }
+
     public override void Update()
     {
         bool walking = _animator != null && _animator.GetBool("Walk");

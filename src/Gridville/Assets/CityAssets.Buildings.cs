@@ -86,10 +86,10 @@ public static partial class CityAssets
         }
     }
 
+    // The model root is the body itself: one object per structure model, not two.
     static GameObject BuildStructure(string name, Shape shape)
     {
-        var root = new GameObject(name);
-        var body = new GameObject("Body", root.transform);
+        var body = new GameObject(name);
         var r = body.AddComponent<MeshRenderer>();
         r.mesh = shape.Mesh;
         r.isStatic = true;
@@ -97,7 +97,7 @@ public static partial class CityAssets
         col.center = shape.Center;
         col.size = shape.Size;
         StructureDecoration.Attach(body);
-        return root;
+        return body;
     }
 
     static readonly Dictionary<string, Shape> Shapes = new();

@@ -14,8 +14,16 @@ public sealed class AdjacencyGraph
     // Bucket edge of the position index; markers stand a tenth of a unit apart or more, so a bucket holds a few.
     const float BucketSize = 0.25f;
 
-    readonly OrderedDictionary<Vertex, List<Vertex>> adjacencyDictionary = new(ReferenceEqualityComparer.Instance);
+    readonly OrderedDictionary<Vertex, List<Vertex>> adjacencyDictionary = new(VertexIdentity.Instance);
     readonly Dictionary<(int x, int y, int z), List<Vertex>> buckets = new();
+    // Lists of a cleared graph, handed out again: a graph is rebuilt for every new route.
+    readonly Stack<List<Vertex>> spareLists = new();
+
+    List<Vertex> NewList()
+    {
+        if (spareLists.TryPop(out var list)) return list;
+        return new List<Vertex>(4);
+    }
 
     /// <summary>Adds a vertex at <paramref name="position"/>; returns null (not the existing vertex) when the spot is taken.</summary>
     public Vertex? AddVertex(Vector3 position)
@@ -28,9 +36,10 @@ public sealed class AdjacencyGraph
 
     internal void AddVertex(Vertex v)
     {
-        if (!adjacencyDictionary.TryAdd(v, new List<Vertex>())) return;
+        if (adjacencyDictionary.ContainsKey(v)) return;
+        adjacencyDictionary.Add(v, NewList());
         var key = BucketOf(v.Position);
-        if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<Vertex>(1);
+        if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = NewList();
         list.Add(v);
     }
 
@@ -120,7 +129,7 @@ public sealed class AdjacencyGraph
         }
         else
         {
-            neighbours = new List<Vertex>();
+            neighbours = NewList();
             adjacencyDictionary.Add(v1, neighbours);
         }
         // Keep every listed neighbour a vertex of the graph.
@@ -140,8 +149,17 @@ public sealed class AdjacencyGraph
 
     public void ClearGraph()
     {
+        // Neighbour lists handed out by the getters belong to the old graph; they are emptied and reused.
+        foreach (var list in adjacencyDictionary.Values) Recycle(list);
+        foreach (var list in buckets.Values) Recycle(list);
         adjacencyDictionary.Clear();
         buckets.Clear();
+    }
+
+    void Recycle(List<Vertex> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
     }
 
     public int VertexCount => adjacencyDictionary.Count;
@@ -182,9 +200,15 @@ public sealed class AdjacencyGraph
         Vertex endVertex = graph.GetVertexAt(endPosition)
             ?? throw new InvalidOperationException($"End position {Vertex.Format(endPosition)} is not a vertex of the graph");
 
-        var states = new Dictionary<Vertex, SearchState>(ReferenceEqualityComparer.Instance);
-        var listings = new List<int> { 0 }; // listing n -> the next listing of the same vertex; 0 is "none"
-        var open = new PriorityQueue<Vertex, (float priority, int listing)>(OpenOrder.Instance);
+        // The tables of one search, kept for the next one on this thread.
+        var scratch = _scratch ??= new SearchScratch();
+        var states = scratch.States;
+        var listings = scratch.Listings; // listing n -> the next listing of the same vertex; 0 is "none"
+        var open = scratch.Open;
+        states.Clear();
+        listings.Clear();
+        listings.Add(0);
+        open.Clear();
 
         var start = new SearchState { Cost = 0f, Priority = 0f, Parent = null };
         List(ref start, listings);
@@ -218,6 +242,15 @@ public sealed class AdjacencyGraph
             }
         }
         return path;
+    }
+
+    [ThreadStatic] static SearchScratch? _scratch;
+
+    sealed class SearchScratch
+    {
+        public readonly Dictionary<Vertex, SearchState> States = new(VertexIdentity.Instance);
+        public readonly List<int> Listings = new();
+        public readonly PriorityQueue<Vertex, (float priority, int listing)> Open = new(OpenOrder.Instance);
     }
 
     struct SearchState

@@ -20,6 +20,9 @@ public sealed class AiAgent : Component
     public Rigidbody? rb;
     bool stop;
     StandstillWatch _standstill;
+    /// <summary>Set by the director for a pedestrian whose body it reuses: the body is handed back instead of destroyed.</summary>
+    internal Action<AiAgent>? Recycle;
+    bool _leaving;
 
     const float ArriveDistance = 0.05f;
 
@@ -65,7 +68,7 @@ public sealed class AiAgent : Component
             EngineLog.Warning($"Traffic: pedestrian at {transform.position} stood still for {StandstillWatch.GiveUpSeconds:0} s; removed");
             moveFlag = false;
             TrafficStats.GaveUp(this);
-            Destroy(gameObject);
+            Leave();
         }
     }
 
@@ -80,7 +83,7 @@ public sealed class AiAgent : Component
             {
                 moveFlag = false;
                 TrafficStats.Arrived(this);
-                Destroy(gameObject);
+                Leave();
                 return;
             }
             endPosition = pathToGo[index];
@@ -99,9 +102,22 @@ public sealed class AiAgent : Component
 
     public void ShowPath() => pathVisualizer?.ShowPath(pathToGo, this, pathColor);
 
+    /// <summary>The end of the trip: the pedestrian is destroyed; its body goes back to the pool when it came from one.</summary>
+    void Leave()
+    {
+        if (Recycle == null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _leaving = true;
+        Destroy(this);
+    }
+
     public override void OnDestroy()
     {
         TrafficStats.Gone(this);
         OnDeath?.Invoke();
+        if (_leaving) Recycle?.Invoke(this);
     }
 }

@@ -42,6 +42,7 @@ public sealed class AiDirector : Component, IStatsSource
     readonly RoadMarkerCache _markers = new();
     readonly RouteCache _routes = new();
     readonly RoadAccess _access = new();
+    readonly AgentPool _pool = new();
     PathVisualizer? _visualizer;
     bool _visualizerSought;
     // Work done in the current frame of a cycle: searches made, and road cells read since the frame began.
@@ -50,6 +51,9 @@ public sealed class AiDirector : Component, IStatsSource
     int FrameWork() => _searches * SearchWork + (_markers.CellsRead - _cellsReadBefore);
 
     PlacementManager Placement => placementManager ?? throw new InvalidOperationException("The traffic director has no placement manager");
+
+    /// <summary>The bodies of agents that have ended their trips, kept for the next ones.</summary>
+    internal AgentPool Pool => _pool;
 
     /// <summary>Routes served from the cache and routes worked out, since the director started.</summary>
     public (int hits, int misses) RouteCacheUse => (_routes.Hits, _routes.Misses);
@@ -182,9 +186,7 @@ public sealed class AiDirector : Component, IStatsSource
         // A pedestrian needs somewhere to walk to: no route, or a structure that drew itself.
         if (route.Count < 2) return;
 
-        var agent = Instantiate(agentPrefab, new Vector3(startPosition.X, pedestrianSpawnY, startPosition.Z), Quaternion.Identity);
-        var ai = agent.GetComponent<AiAgent>()
-            ?? throw new InvalidOperationException($"The pedestrian template {agentPrefab} has no AiAgent");
+        var ai = _pool.Pedestrian(agentPrefab, new Vector3(startPosition.X, pedestrianSpawnY, startPosition.Z));
         ai.pathVisualizer = Visualizer();
         ai.Initialize(route);
         TrafficStats.Spawned(ai, false, TrafficStats.FlatLength(route) / MathF.Max(ai.speed, 0.01f));
@@ -244,10 +246,9 @@ public sealed class AiDirector : Component, IStatsSource
         if (carPath.Count == 0) return;
 
         var prefab = carPrefab ?? throw new InvalidOperationException("The traffic director has no car template");
-        var car = Instantiate(prefab, startPosition, Quaternion.Identity);
-        var ai = car.GetComponent<CarAI>() ?? throw new InvalidOperationException($"The car template {prefab} has no CarAI");
+        var ai = _pool.Car(prefab, startPosition);
         ai.SetPath(carPath);
-        var controller = car.GetComponent<CarController>();
+        var controller = ai.GetComponent<CarController>();
         TrafficStats.Spawned(ai, true, TrafficStats.FlatLength(carPath) / MathF.Max(controller?.maxSpeed ?? 1f, 0.01f));
     }
 

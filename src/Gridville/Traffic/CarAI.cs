@@ -28,6 +28,9 @@ public sealed class CarAI : Component
     float _heldAt;
     /// <summary>The junction this car waits to join at, when made on a junction's edge.</summary>
     SmartRoad? _joinAt;
+    /// <summary>Set by the director for a car whose body it reuses: the body is handed back instead of destroyed.</summary>
+    internal Action<CarAI>? Recycle;
+    bool _leaving;
 
     public event Action<Vector2>? OnDrive;
 
@@ -108,7 +111,7 @@ public sealed class CarAI : Component
         {
             EngineLog.Warning($"Traffic: car at {transform.position} made no progress for {StandstillWatch.GiveUpSeconds:0} s; removed");
             TrafficStats.GaveUp(this);
-            Destroy(gameObject);
+            Leave();
             return;
         }
         // Waiting in a junction's queue is the junction's matter; help only a car free to go that does not.
@@ -145,7 +148,7 @@ public sealed class CarAI : Component
         {
             stop = true;
             TrafficStats.Arrived(this);
-            Destroy(gameObject);
+            Leave();
             return;
         }
         currentTargetPosition = path[index];
@@ -170,5 +173,21 @@ public sealed class CarAI : Component
         collisionStop = Time.time >= _pushUntil && Physics.Raycast(origin, transform.forward, collisionRaycastLength, 1 << gameObject.layer);
     }
 
-    public override void OnDestroy() => TrafficStats.Gone(this);
+    /// <summary>The end of the trip: the car is destroyed; its body goes back to the pool when it came from one.</summary>
+    void Leave()
+    {
+        if (Recycle == null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _leaving = true;
+        Destroy(this);
+    }
+
+    public override void OnDestroy()
+    {
+        TrafficStats.Gone(this);
+        if (_leaving) Recycle?.Invoke(this);
+    }
 }

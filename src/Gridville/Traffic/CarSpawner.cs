@@ -9,7 +9,14 @@ public sealed class CarSpawner : Component
 
     public override void Start()
     {
-        Instantiate(SelectACarPrefab(), transform);
+        var look = SelectACarPrefab();
+        // A reused body may still wear a look from its last trip: kept when it is the one drawn, else put away.
+        var worn = GetComponentInChildren<CarLook>(true);
+        if (worn != null && worn.template == look) return;
+        var shelf = gameObject.World.State<CarLookShelf>();
+        if (worn != null) shelf.Put(worn);
+        if (!shelf.TryWear(look, transform))
+            Instantiate(look, transform).AddComponent<CarLook>().template = look;
     }
 
     public ModelTemplate SelectACarPrefab() => carPrefabs[GameRandom.Range(0, carPrefabs.Length)];

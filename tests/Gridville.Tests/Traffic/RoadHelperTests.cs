@@ -132,6 +132,45 @@ public class RoadHelperTests
         Assert.Throws<InvalidOperationException>(() => house.GetNearestCarMarkerTo(Vector3.Zero));
     }
 
+    [Fact]
+    public void EachModelHasItsOwnMarkersStandingInItsFrameAndTurningWithIt()
+    {
+        _ = new World();
+        StructureModel RoadAt(float x, float z)
+        {
+            var cell = new GameObject("Road");
+            cell.transform.position = new Vector3(x, 0, z);
+            var road = cell.AddComponent<StructureModel>();
+            road.CreateModel(CityAssets.RoadFourWay, -1, CellType.Road, 1);
+            return road;
+        }
+        var first = RoadAt(2, 3);
+        var second = RoadAt(7, 3);
+        var markers = first.GetPedestrianMarkers().Concat(first.GetCarMarkers()).ToList();
+        Assert.Empty(markers.Intersect(second.GetPedestrianMarkers().Concat(second.GetCarMarkers())));
+        // Links stay inside the model they were made for.
+        Assert.All(markers, m => Assert.All(m.adjacentMarkers, a => Assert.Contains(a, markers)));
+
+        void AssertInFrame(StructureModel road)
+        {
+            var model = road.transform.GetChild(0);
+            foreach (var m in road.GetPedestrianMarkers().Concat(road.GetCarMarkers()))
+            {
+                var expected = model.TransformPoint(m.localPosition);
+                Assert.True(Vector3.Distance(expected, m.Position) < 1e-5f, $"{m.Position} is not {expected}");
+            }
+        }
+        AssertInFrame(first);
+        var before = markers.Select(m => m.Position).ToList();
+        // Read once, then turned: the positions follow the model.
+        first.TurnModel(Rotation.Euler(0, 90, 0));
+        AssertInFrame(first);
+        Assert.NotEqual(before, markers.Select(m => m.Position).ToList());
+        first.transform.position = new Vector3(4, 0, 9);
+        AssertInFrame(first);
+        AssertInFrame(second);
+    }
+
     public static IEnumerable<object[]> CornerCases()
     {
         // Where a structure's own position can stand, seen from its road cell, by the side it is on:
