@@ -11,8 +11,10 @@ namespace Gridville.Benchmarks;
 /// </summary>
 public static class DrawStats
 {
-    public static void Run(string dataDir)
+    public static void Run(string dataDir, float pixelArea = 0f, float farDistance = 0f)
     {
+        if (pixelArea > 0) RenderSettings.pixelAreaPerSquaredDistance = pixelArea;
+        if (farDistance > 0) RenderSettings.farDistance = farDistance;
         EngineLog.EchoToConsole = false;
         Application.persistentDataPath = dataDir;
         PlayerPrefs.Reopen();
@@ -42,7 +44,6 @@ public static class DrawStats
             var drawn = far && mesh.Coarse is { } c ? c : mesh;
             string key = mesh.Name;
             rows.TryGetValue(key, out var r);
-            if (r.n == 0 && mesh.Coarse != null) AreaStats.Print(mesh.Coarse);
             rows[key] = (r.n + 1, r.near + (far ? 0 : drawn.TriangleCount), r.far + (far ? drawn.TriangleCount : 0), r.dist + d);
         }
         Console.WriteLine("mesh | renderers | near triangles | far triangles | mean distance");
@@ -51,21 +52,3 @@ public static class DrawStats
     }
 }
 
-public static class AreaStats
-{
-    public static void Print(Mesh m)
-    {
-        var bins = new double[] { 0.0005, 0.001, 0.002, 0.004, 0.008, 0.016, 0.032, 1e9 };
-        var counts = new int[bins.Length];
-        int down = 0;
-        for (int t = 0; t < m.TriangleCount; t++)
-        {
-            var a = m.Vertices[m.Indices[3 * t]]; var b = m.Vertices[m.Indices[3 * t + 1]]; var c = m.Vertices[m.Indices[3 * t + 2]];
-            var cr = System.Numerics.Vector3.Cross(b - a, c - a);
-            double area = cr.Length() / 2;
-            if (m.Normals[m.Indices[3 * t]].Y < -0.5f) down++;
-            for (int k = 0; k < bins.Length; k++) if (area < bins[k]) { counts[k]++; break; }
-        }
-        Console.WriteLine($"{m.Name}: {m.TriangleCount} tris, down {down}, area bins <{string.Join(" <", bins.Select((b, i) => $"{b}:{counts[i]}"))}");
-    }
-}

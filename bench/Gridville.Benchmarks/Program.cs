@@ -18,10 +18,12 @@ if (args is ["spawn-frames", ..])
     SpawningFrames.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60, args.Length > 2 ? args[2] : null);
     return;
 }
-// "draw-stats DIR" prints where the triangles of the starting view of the city saved in DIR go.
-if (args is ["draw-stats", var statsDir])
+// "draw-stats DIR [PIXEL_AREA [FAR_DISTANCE]]" prints where the triangles of the starting view of the city saved in DIR
+// go (optionally with other far-level settings).
+if (args is ["draw-stats", var statsDir, ..])
 {
-    DrawStats.Run(statsDir);
+    float Arg(int i) => args.Length > i ? float.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : 0f;
+    DrawStats.Run(statsDir, Arg(2), Arg(3));
     return;
 }
 // "cities DIR" writes the soak's city files; anything else runs the benchmarks.

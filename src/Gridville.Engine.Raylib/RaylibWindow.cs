@@ -34,7 +34,10 @@ public sealed class RaylibWindow : IFrontend
     public RaylibWindow(string title = "Gridville", int width = 1280, int height = 800, PixelImage? icon = null)
     {
         RaylibLog.Install();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling only where a graphics card does it: on a CPU rasteriser a multisampled surface costs about
+        // half the frame and 30 MB, even with multisampling switched off.
+        bool? software = GlInfo.SoftwareBeforeWindow();
+        RL.SetConfigFlags(software == true ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title);
         if (icon != null) SetIcon(icon);
         RL.SetWindowMinSize(320, 240);
@@ -42,9 +45,9 @@ public sealed class RaylibWindow : IFrontend
         string renderer = GlInfo.Renderer();
         if (GlInfo.IsSoftware(renderer))
         {
-            // On a CPU rasteriser (Xvfb, machines without a GPU) 4x multisampling halves the frame rate.
-            GlInfo.DisableMultisampling();
-            EngineLog.Info($"OpenGL renderer: {renderer} (software: multisampling off)");
+            // Told only now (the driver could not be asked first): the surface is multisampled, but drawing need not be.
+            if (software != true) GlInfo.DisableMultisampling();
+            EngineLog.Info($"OpenGL renderer: {renderer} (software: {(software == true ? "single-sampled surface" : "multisampling off")})");
         }
         else if (renderer.Length > 0) EngineLog.Info($"OpenGL renderer: {renderer}");
         _scene = new SceneRenderer();
@@ -166,6 +169,12 @@ public sealed class RaylibWindow : IFrontend
         }
     }
 
+    static long PeakResidentMegabytes()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 >> 20;
+    }
+
     /// <summary>Frames started during the last second of wall time.</summary>
     double FramesPerSecond() => _timings.Recent(1.0).FramesPerSecond;
 
@@ -209,6 +218,8 @@ public sealed class RaylibWindow : IFrontend
             $"Window last 5 s: {last.FramesPerSecond:0.0} fps, simulation {last.Simulation:0.00} ms, scene {last.Scene:0.00} ms, interface {last.Interface:0.00} ms, present {last.Present:0.00} ms, {last.Frames} frames"));
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
             $"Window last frame: {_scene.Triangles} triangles, {_scene.DrawCalls} draw calls, {_scene.Renderers} renderers, {_scene.Culled} culled, {_scene.Simplified} coarse"));
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window memory: peak {PeakResidentMegabytes()} MB resident, managed heap {GC.GetTotalMemory(false) >> 20} MB, {GC.CollectionCount(2)} full collections"));
         AudioOutput.Device = _previousAudio;
         _audio.Dispose();
         _interface.Dispose();

@@ -598,9 +598,11 @@ public sealed class PhysicsWorld
             var p = _dynamic[i];
             if (!p.Collider.isActiveAndEnabled) continue;
             _scratch.Clear();
-            _hash.Query(p.Aabb, ++_stamp, _scratch);
-            bool shaped = false;
             bool pTrigger = p.Collider.isTrigger;
+            // A pair needs a trigger on one side: a body that is none only has the triggers to look at.
+            if (pTrigger) _hash.Query(p.Aabb, ++_stamp, _scratch);
+            else _hash.QueryTriggers(p.Aabb, ++_stamp, _scratch);
+            bool shaped = false;
             Shape shape = default;
             foreach (var q in _scratch)
             {

@@ -18,8 +18,12 @@ public sealed class DrawList
     /// <summary>A chunk's merged mesh of one level not drawn for this many frames is let go (the graphics cache keeps meshes 600).</summary>
     public const int KeepIdleLevelFrames = 300;
 
-    /// <summary>Levels of detail of a merged chunk: as made, coarse stand-ins, and coarse stand-ins without their smallest triangles.</summary>
-    public const int Full = 0, Coarse = 1, Far = 2, LevelCount = 3;
+    /// <summary>
+    /// Levels of detail of a merged chunk: as made, coarse stand-ins, then coarse stand-ins without the triangles
+    /// under a pixel at <see cref="RenderSettings.farDistance"/>, at 1.5 times that and at 2.25 times that.
+    /// </summary>
+    public const int Full = 0, Coarse = 1, FirstFar = 2, FarLevels = 3, LevelCount = FirstFar + FarLevels;
+    const float FarStep = 1.5f;
 
     /// <summary>Every drawn instance of one mesh with one tint this frame.</summary>
     public sealed class Group
@@ -50,7 +54,8 @@ public sealed class DrawList
     Frustum _frustum;
     Vector3 _eye;
     bool _coarseFar;
-    float _detailDistance, _farDistance;
+    float _detailDistance;
+    readonly float[] _farSquared = new float[FarLevels];
     int _frame;
     (Vector3, Color, Color) _light;
 
@@ -85,7 +90,8 @@ public sealed class DrawList
         _eye = camera.transform.position;
         _coarseFar = RenderSettings.levelOfDetail;
         _detailDistance = RenderSettings.detailDistance;
-        _farDistance = Math.Max(RenderSettings.farDistance, _detailDistance);
+        float far = Math.Max(RenderSettings.farDistance, _detailDistance);
+        for (int l = 0; l < FarLevels; l++, far *= FarStep) _farSquared[l] = far * far;
         var light = (RenderSettings.lightDirection, RenderSettings.lightColor, RenderSettings.ambientColor);
         if (light != _light)
         {
@@ -172,7 +178,8 @@ public sealed class DrawList
     int LevelAt(StaticChunk chunk, float nearestSquared)
     {
         if (!_coarseFar) return Full;
-        if (nearestSquared > _farDistance * _farDistance) return Far;
+        for (int l = FarLevels - 1; l >= 0; l--)
+            if (nearestSquared > _farSquared[l]) return FirstFar + l;
         if (chunk.HasCoarse && nearestSquared > _detailDistance * _detailDistance) return Coarse;
         return Full;
     }
@@ -218,7 +225,8 @@ public sealed class DrawList
     Mesh Merge(StaticChunk chunk, int level)
     {
         _merger.Clear();
-        float smallest = level == Far ? RenderSettings.farSmallestTriangle : 0f;
+        // Triangles under a pixel where the level begins (every triangle of the chunk is at least that far).
+        float smallest = level >= FirstFar ? RenderSettings.pixelAreaPerSquaredDistance * _farSquared[level - FirstFar] : 0f;
         foreach (var mr in chunk.Members)
         {
             var mesh = mr.mesh!;
@@ -229,7 +237,7 @@ public sealed class DrawList
         return _merger.Build(LevelNames[level]);
     }
 
-    static readonly string[] LevelNames = { "static chunk", "static chunk, coarse", "static chunk, far" };
+    static readonly string[] LevelNames = { "static chunk", "static chunk, coarse", "static chunk, far", "static chunk, farther", "static chunk, farthest" };
 
     void RetireAll(StaticChunk chunk)
     {

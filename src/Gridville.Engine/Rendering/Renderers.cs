@@ -103,8 +103,11 @@ public static class RenderSettings
     public static bool levelOfDetail = true;
     /// <summary>Whatever comes closer to the camera than this is drawn in full detail.</summary>
     public static float detailDistance = 40f;
-    /// <summary>Beyond this, merged static chunks also leave out their triangles smaller than <see cref="farSmallestTriangle"/>.</summary>
-    public static float farDistance = 80f;
-    /// <summary>In square world units: about a pixel at <see cref="farDistance"/> in the city camera's view.</summary>
-    public static float farSmallestTriangle = 0.01f;
+    /// <summary>
+    /// Beyond this (and again at 1.5 and 2.25 times it) merged static chunks also leave out the triangles that
+    /// would cover less than about a pixel there: <see cref="pixelAreaPerSquaredDistance"/> times the distance squared.
+    /// </summary>
+    public static float farDistance = 55f;
+    /// <summary>Square world units one pixel covers at distance 1: (2 tan 25° / 800)², the city camera's 50° view in an 800-pixel window.</summary>
+    public static float pixelAreaPerSquaredDistance = 1.36e-6f;
 }

@@ -176,6 +176,69 @@ public sealed class DrawListTests : IDisposable
         if (distance < 0) Assert.Equal(1, _list.Culled);
     }
 
+    // A triangle of half a square unit and one of about a thousandth: under a pixel from the far distance on.
+    static Mesh BigAndTiny() => new MeshBuilder()
+        .Triangle(Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0), Color.white)
+        .Triangle(new Vector3(0, 1, 0), new Vector3(0.05f, 1, 0), new Vector3(0, 1.05f, 0), Color.white)
+        .Build("big and tiny");
+
+    [Theory]
+    // distance along the view in far distances, triangles drawn with detail on
+    [InlineData(0.5f, 2)]
+    [InlineData(0.9f, 2)]
+    [InlineData(1.1f, 1)]
+    [InlineData(4f, 1)]
+    public void BeyondTheFarDistanceMergedChunksLeaveOutTrianglesUnderAPixel(float distance, int withDetail)
+    {
+        Place("thing", new Vector3(0, 0, distance * RenderSettings.farDistance), mesh: BigAndTiny());
+        Settle();
+        Assert.Equal(1, _list.MergedChunks);
+        Assert.Equal(withDetail, _list.Triangles);
+        Assert.Equal(withDetail, _list.StaticMeshes.Single().TriangleCount);
+        Assert.Equal(withDetail == 2 ? 0 : 1, _list.Simplified);
+        RenderSettings.levelOfDetail = false;
+        Frames(1);
+        Assert.Equal(2, _list.Triangles);
+    }
+
+    [Fact]
+    public void MergedChunksComeNearestFirstWithTheGroundLast()
+    {
+        var ground = new MeshBuilder().FlatRect(-100, -100, 100, 100, 0, Color.white).Build("ground");
+        Place("ground", new Vector3(0, -1, 0), mesh: ground);
+        foreach (float z in new[] { 50f, 12f, 90f, 30f })
+            Place($"at {z}", new Vector3(0, 0, z), mesh: Triangles($"mesh at {z}", 1));
+        Settle();
+        var order = _list.StaticMeshes.Select(m => m.BoundsMin.Z).ToList();
+        Assert.Equal(new[] { 12f, 30f, 50f, 90f, -100f }, order.Select(z => MathF.Round(z)));
+    }
+
+    [Fact]
+    public void AMergedLevelNotDrawnForAWhileIsLetGo()
+    {
+        Place("thing", new Vector3(0, 0, 10), mesh: Detailed(false));
+        Settle();
+        var near = _list.StaticMeshes.Single();
+        Assert.Equal(4, near.TriangleCount);
+
+        // The camera backs off: the coarse level is merged, the full one stays a while in case it comes back.
+        _camera.transform.position = new Vector3(0, 0, -200);
+        var retired = new List<Mesh>();
+        for (int i = 0; i < DrawList.KeepIdleLevelFrames + 120; i++)
+        {
+            Frames(1);
+            retired.AddRange(_list.Retired);
+            if (i == 0) Assert.Empty(retired);
+        }
+        Assert.Equal(new[] { near }, retired);
+        Assert.Equal(1, _list.Triangles);
+        // Coming back merges the full level anew.
+        _camera.transform.position = Vector3.Zero;
+        Frames(1);
+        Assert.Equal(4, _list.Triangles);
+        Assert.NotSame(near, _list.StaticMeshes.Single());
+    }
+
     [Fact]
     public void AWorldThatIsNeverDrawnLetsGoOfWhatItDestroyed()
     {
