@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Traffic soak: runs the real game headless on generated cities and the sample town, several seeds
-# each, and prints one line per run with the traffic figures.
+# each, and prints one line per run with the traffic figures (the crowd alive at the end of every
+# 10 minutes of game time among them) and which of the traffic's marks the run misses.
 #
 #   bash scripts/soak.sh [--seconds S] [--seeds "1 2 3"] [--jobs N] [--cities "a b"] [--out DIR] [--bin FILE] [--keep-logs]
 #
@@ -66,7 +67,8 @@ echo "soak: $seconds s of game time per run, results in $out/runs"
 python3 - "$out/runs" "${runs[@]}" <<'EOF'
 import json, os, sys
 root, runs = sys.argv[1], sys.argv[2:]
-cols = ["city", "seed", "spawned", "arrived", "cars arrived/spawned", "alive", "overdue", "given up", "deadlocks", "worst frame ms"]
+cols = ["city", "seed", "spawned", "arrived (of ended)", "cars arrived/spawned", "alive", "alive by 10 min", "overdue",
+        "given up (of spawned)", "deadlocks", "worst frame ms", "marks"]
 print("| " + " | ".join(cols) + " |")
 print("|" + "---|" * len(cols))
 for run in runs:
@@ -79,12 +81,24 @@ for run in runs:
         continue
     frame = s.get("frameMs", {})
     worst = frame.get("maxAfterLoad", frame.get("max"))
-    row = [city, seed,
-           s["pedestriansSpawned"] + s["carsSpawned"],
-           s["pedestriansArrived"] + s["carsArrived"],
+    spawned = s["pedestriansSpawned"] + s["carsSpawned"]
+    arrived = s["pedestriansArrived"] + s["carsArrived"]
+    given_up = s.get("agentsGivenUp", 0)
+    ended = arrived + given_up + s.get("agentsLost", 0)
+    windows = s.get("agentsAliveByWindow", [])
+    # Bounded: no window's crowd exceeds the one before it by more than a tenth (and a handful).
+    bounded = all(b <= a * 1.1 + 10 for a, b in zip(windows, windows[1:]))
+    missed = []
+    if s["agentsOverdue"] > 0: missed.append("overdue")
+    if ended and arrived < 0.95 * ended: missed.append("arrived")
+    if given_up > 0.005 * spawned: missed.append("given up")
+    if not bounded: missed.append("alive grows")
+    if worst is not None and worst > 16.7: missed.append("frame")
+    row = [city, seed, spawned,
+           f"{arrived} ({100 * arrived / max(ended, 1):.1f}%)",
            f"{s['carsArrived']}/{s['carsSpawned']}",
-           s["agentsAlive"], s["agentsOverdue"],
-           s.get("agentsGivenUp", "-"), s.get("trafficDeadlocksBroken", "-"),
-           worst]
+           s["agentsAlive"], " ".join(str(w) for w in windows) or "-", s["agentsOverdue"],
+           f"{given_up} ({100 * given_up / max(spawned, 1):.2f}%)", s.get("trafficDeadlocksBroken", "-"),
+           worst, "all met" if not missed else "missed: " + ", ".join(missed)]
     print("| " + " | ".join(str(v) for v in row) + " |")
 EOF

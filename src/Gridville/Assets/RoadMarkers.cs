@@ -358,6 +358,7 @@ public static class RoadMarkers
             box.center = new Vector3(0, 0.15f, 0);
             _junction = go.AddComponent<SmartRoad>();
             foreach (var stopLine in _stopLines) stopLine.junction = _junction;
+            _junction.crosswalks.AddRange(_crosswalks);
             foreach (var crosswalk in _crosswalks)
             {
                 var junction = _junction;

@@ -28,6 +28,16 @@ public sealed class CarAI : Component
     float _heldAt;
     /// <summary>The junction this car waits to join at, when made on a junction's edge.</summary>
     SmartRoad? _joinAt;
+    /// <summary>Held by a junction group's timetable: the next quarter ahead is booked by someone earlier.</summary>
+    bool _gateHold;
+    /// <summary>Made inside a junction group: out of the traffic until its first booked quarters have their turn.</summary>
+    bool _joiningGroup;
+    /// <summary>Route position for which the way ahead was last looked over for a junction group; -1: look again.</summary>
+    int _plannedAt = -1;
+    float _bookAgainAt, _gateHeldSince = -1f;
+
+    /// <summary>The car's way through the junction group ahead or around it, if any.</summary>
+    internal CrossingPass? Crossing { get; private set; }
     /// <summary>Set by the director for a car whose body it reuses: the body is handed back instead of destroyed.</summary>
     internal Action<CarAI>? Recycle;
     bool _leaving;
@@ -37,9 +47,12 @@ public sealed class CarAI : Component
     /// <summary>Held, or blocked by a car ahead. Writing sets the hold only.</summary>
     public bool Stop
     {
-        get => stop || collisionStop || _hidden;
+        get => stop || collisionStop || _hidden || _gateHold;
         set => stop = value;
     }
+
+    /// <summary>Waiting for its turn in a junction group.</summary>
+    internal bool IsHeldByTimetable => _gateHold;
 
     /// <summary>Another car is right ahead (as of the last frame).</summary>
     internal bool IsBlocked => collisionStop;
@@ -55,6 +68,19 @@ public sealed class CarAI : Component
         if (path != null && path.Count > 1)
         {
             _joinAt = SmartRoad.At(transform.position);
+            if (_joinAt != null && _joinAt.IsGrouped)
+            {
+                // Made inside a junction group: it books its way like any car coming in, and appears when its turn comes.
+                _joinAt = null;
+                _plannedAt = index;
+                Crossing = CrossingPass.Plan(this, CrossingTimetable.Of(gameObject.World));
+                if (Crossing != null)
+                {
+                    _joiningGroup = true;
+                    Hide(true);
+                    return;
+                }
+            }
             if (_joinAt != null) _joinAt.Join(this);
             else if (!SmartRoad.SpaceIsFree(transform.position, SmartRoad.JoinClearance - 0.09f, this)) Hide(true);
         }
@@ -87,6 +113,7 @@ public sealed class CarAI : Component
 
     public override void Update()
     {
+        FollowTimetable();
         CheckIfArrived();
         Drive();
         CheckForCollisions();
@@ -103,7 +130,7 @@ public sealed class CarAI : Component
         if (path == null) return;
         if (_hidden)
         {
-            if (_joinAt == null && SmartRoad.SpaceIsFree(transform.position, SmartRoad.JoinClearance - 0.09f, this)) Hide(false);
+            if (_joinAt == null && !_joiningGroup && SmartRoad.SpaceIsFree(transform.position, SmartRoad.JoinClearance - 0.09f, this)) Hide(false);
         }
         float still = _standstill.Update(index, Vector3.Distance(transform.position, currentTargetPosition), Time.time);
         if (still < 1f) _helpedThisStop = false;
@@ -115,7 +142,7 @@ public sealed class CarAI : Component
             return;
         }
         // Waiting in a junction's queue is the junction's matter; help only a car free to go that does not.
-        if (stop || _hidden) _heldAt = Time.time;
+        if (stop || _hidden || _gateHold) _heldAt = Time.time;
         if (still < StandstillWatch.StuckSeconds || Time.time - _heldAt < StandstillWatch.StuckSeconds || _helpedThisStop) return;
         _helpedThisStop = true;
         TrafficStats.DeadlockBroken(this);
@@ -133,6 +160,62 @@ public sealed class CarAI : Component
     }
 
     const float PushSeconds = 3f;
+
+    /// <summary>
+    /// In and near junction groups the car goes by its booked way through: it looks over the way ahead
+    /// whenever it heads for a new route position, books it, and holds before each quarter until its
+    /// turn there has come.
+    /// </summary>
+    void FollowTimetable()
+    {
+        if (path == null) return;
+        if (Crossing == null)
+        {
+            _gateHold = false;
+            // A car on its last leg is never held: it ends at the group's edge.
+            if (_plannedAt == index || _hidden || IsThisLastPathIndex()) return;
+            _plannedAt = index;
+            Crossing = CrossingPass.Plan(this, CrossingTimetable.Of(gameObject.World));
+            if (Crossing == null) return;
+        }
+        float now = Time.time;
+        if (!Crossing.IsBooked && now >= _bookAgainAt && !Crossing.TryBook(now) && !Crossing.IsBooked && _gateHold) _bookAgainAt = now + 0.25f;
+        if (_joiningGroup)
+        {
+            if (!Crossing.MayStart() || !SmartRoad.SpaceIsFree(transform.position, SmartRoad.JoinClearance - 0.09f, this)) return;
+            _joiningGroup = false;
+            Hide(false);
+        }
+        _gateHold = !Crossing.MayGo(transform.position);
+        if (_gateHold)
+        {
+            if (_gateHeldSince < 0) _gateHeldSince = now;
+            else if (now - _gateHeldSince >= StandstillWatch.StuckSeconds)
+            {
+                // The last resort: nothing should hold a booked car this long.
+                TrafficStats.DeadlockBroken(this);
+                EngineLog.Warning($"Traffic: car at {transform.position} waited {StandstillWatch.StuckSeconds:0} s for its turn in a junction group; letting it on");
+                Crossing.Overrule();
+                _gateHold = false;
+            }
+        }
+        if (!_gateHold) _gateHeldSince = -1f;
+        if (Crossing.IsFinished)
+        {
+            Crossing = null;
+            _plannedAt = -1;
+        }
+    }
+
+    /// <summary>Gives back whatever the car has booked in junction groups.</summary>
+    internal void LeaveTimetable()
+    {
+        Crossing?.Release();
+        Crossing = null;
+        _gateHold = _joiningGroup = false;
+        _plannedAt = -1;
+        _gateHeldSince = -1f;
+    }
 
     void CheckIfArrived()
     {
@@ -187,6 +270,7 @@ public sealed class CarAI : Component
 
     public override void OnDestroy()
     {
+        LeaveTimetable();
         TrafficStats.Gone(this);
         if (_leaving) Recycle?.Invoke(this);
     }

@@ -28,7 +28,22 @@ public sealed class SmartRoad : Component
     /// <summary>Since when queued cars have waited with the junction free (every room ahead of them taken); -1 when not.</summary>
     float _blockedSince = -1f;
 
-    public override void OnTriggerEnter(Collider other) => Enqueue(other);
+    /// <summary>The crosswalks over this junction's legs.</summary>
+    internal readonly List<SmartCrosswalks> crosswalks = new();
+
+    CrossingTimetable Timetable => CrossingTimetable.Of(gameObject.World);
+
+    /// <summary>A junction beside other junctions: cars and walkers pass it by the group's timetable, not by this queue.</summary>
+    internal bool IsGrouped => Timetable.IsGrouped(CrossingTimetable.CellOf(transform.position));
+
+    public override void Start() => Timetable.Register(this);
+
+    public override void OnDestroy() => Timetable.Unregister(this);
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (!IsGrouped) Enqueue(other);
+    }
 
     /// <summary>
     /// A car reaching the stop line of one of the junction's entries: queued there, before the crossing,
@@ -37,7 +52,7 @@ public sealed class SmartRoad : Component
     internal void Approach(Collider other)
     {
         var car = other.gameObject.GetComponent<CarAI>();
-        if (car.IsMissing() || !RouteCrossesCore(car!)) return;
+        if (car.IsMissing() || !RouteCrossesCore(car!) || IsGrouped) return;
         Enqueue(other);
     }
 
@@ -97,6 +112,11 @@ public sealed class SmartRoad : Component
 
     public override void Update()
     {
+        if (IsGrouped)
+        {
+            LetWalkersCrossByTimetable();
+            return;
+        }
         PrunePassing();
         // New cars join when no car passes, taking turns with the queue: through traffic keeps the room
         // it needs to drain, and a new car is not held for good at a busy junction.
@@ -211,6 +231,72 @@ public sealed class SmartRoad : Component
         _carsTurnSince = now;
         return true;
     }
+
+    /// <summary>How long walkers stepping onto a crosswalk of a grouped junction are let go, once their turn has come.</summary>
+    public const float WalkersLetGoSeconds = 1f;
+    /// <summary>What walkers book of the road under the stripes: the time to let them go and for the last of them to get across.</summary>
+    public const float WalkersBookSeconds = 2.6f;
+
+    /// <summary>Per crosswalk: the walkers' booking of their leg, and since when they have been let go (-1: not yet).</summary>
+    readonly List<(List<CrossingTimetable.Booking>? booked, float since)> _walkTurns = new();
+
+    /// <summary>
+    /// Walkers held at a crosswalk of a grouped junction book the tiles under the stripes in the first free
+    /// slot; when the cars booked before them are through they cross, and the leg is freed for the cars
+    /// booked after them once the last has left the road.
+    /// </summary>
+    void LetWalkersCrossByTimetable()
+    {
+        var timetable = Timetable;
+        float now = Time.time;
+        while (_walkTurns.Count < crosswalks.Count) _walkTurns.Add((null, -1f));
+        for (int i = 0; i < crosswalks.Count; i++)
+        {
+            var crosswalk = crosswalks[i];
+            var (booked, since) = _walkTurns[i];
+            if (booked == null)
+            {
+                if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && p.Stop)) continue;
+                var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds)).ToList();
+                float delay = timetable.FindDelay(windows, now, 600f);
+                if (delay < 0) continue;
+                _walkTurns[i] = (timetable.Book(windows, now, delay, crosswalk), -1f);
+            }
+            else if (since < 0)
+            {
+                if (!booked.All(timetable.IsTurnOf)) continue;
+                foreach (var b in booked) timetable.Enter(b, now);
+                crosswalk.MovePedestrians();
+                _walkTurns[i] = (booked, now);
+            }
+            else if (now - since < WalkersLetGoSeconds)
+            {
+                crosswalk.MovePedestrians();
+            }
+            else if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && !p.Stop))
+            {
+                foreach (var b in booked) timetable.Release(b);
+                _walkTurns[i] = (null, -1f);
+            }
+        }
+    }
+
+    /// <summary>Per crosswalk whose walkers wait for their turn, whom they wait for: the owners of earlier bookings of their tiles.</summary>
+    internal IEnumerable<(SmartCrosswalks crosswalk, object waitsFor)> WalkersWaitFor()
+    {
+        var timetable = Timetable;
+        for (int i = 0; i < _walkTurns.Count && i < crosswalks.Count; i++)
+        {
+            var (booked, since) = _walkTurns[i];
+            if (booked == null || since >= 0) continue;
+            foreach (var b in booked)
+                if (timetable.Head(b.Tile) is { } head && head != b) yield return (crosswalks[i], head.Owner);
+        }
+    }
+
+    /// <summary>The tiles of this cell under the crosswalk's stripes.</summary>
+    IEnumerable<long> LegTiles(SmartCrosswalks crosswalk) =>
+        CrossingTimetable.CrosswalkTiles(CrossingTimetable.CellOf(transform.position), crosswalk.transform.position - transform.position);
 
     void LetIn(CarAI car, int corners, Vector3? room)
     {

@@ -18,6 +18,9 @@ public static class TrafficStats
         public readonly Dictionary<Component, Life> Alive = new(ReferenceEqualityComparer.Instance);
         public int PedestriansSpawned, PedestriansArrived, CarsSpawned, CarsArrived, AgentsLost, AgentsGivenUp, DeadlocksBroken;
         public float LongestLifeRatio, LongestExtraSeconds;
+        /// <summary>Agents alive at the end of each window of game time, for telling a bounded crowd from a growing one.</summary>
+        public readonly List<int> AliveByWindow = new();
+        public float WindowsFrom;
         // "Exception: " lines written before these counters started (or were last reset).
         public int ExceptionsBefore = EngineLog.ExceptionLines;
         public readonly Func<string> OverlayLine;
@@ -76,12 +79,24 @@ public static class TrafficStats
         c.AgentsGivenUp = c.DeadlocksBroken = 0;
         c.LongestLifeRatio = 0;
         c.LongestExtraSeconds = 0;
+        c.AliveByWindow.Clear();
+        c.WindowsFrom = Time.time;
         c.ExceptionsBefore = EngineLog.ExceptionLines;
+    }
+
+    /// <summary>Length of the windows of <c>agentsAliveByWindow</c>, in seconds of game time.</summary>
+    public const float WindowSeconds = 600f;
+
+    /// <summary>Notes the crowd at each window's end (at the first spawn after it: spawning never pauses for long).</summary>
+    static void SampleWindow(Counters c)
+    {
+        if (Time.time - c.WindowsFrom >= WindowSeconds * (c.AliveByWindow.Count + 1)) c.AliveByWindow.Add(CountAlive(c));
     }
 
     internal static void Spawned(Component agent, bool isCar, float expectedSeconds)
     {
         var c = Of(agent.gameObject.World);
+        SampleWindow(c);
         if (isCar) c.CarsSpawned++; else c.PedestriansSpawned++;
         c.Alive[agent] = new Life(isCar, Time.time, expectedSeconds);
     }
@@ -125,6 +140,7 @@ public static class TrafficStats
         into["agentsGivenUp"] = c.AgentsGivenUp;
         into["trafficDeadlocksBroken"] = c.DeadlocksBroken;
         into["exceptions"] = ExceptionsOf(c);
+        into["agentsAliveByWindow"] = c.AliveByWindow.ToArray();
         into["longestLifeRatio"] = MathF.Round(MathF.Max(c.LongestLifeRatio, OldestRatio(c)), 2);
         into["longestExtraSeconds"] = MathF.Round(MathF.Max(c.LongestExtraSeconds, OldestExtra(c)), 1);
     }

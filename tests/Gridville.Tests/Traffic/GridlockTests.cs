@@ -71,13 +71,16 @@ public class GridlockTests(ITestOutputHelper output)
     public void BusyTrafficInCitiesWithTouchingJunctionsKeepsFlowing(string name, string[] map)
     {
         var city = Build(map, seed: 3);
-        city.Run(400f);
-        city.Director.isTrafficSpawnEnabled = false;
-        city.Run(200f);
+        for (int step = 0; step < 300; step++)
+        {
+            if (step == 200) city.Director.isTrafficSpawnEnabled = false;
+            city.Run(2f);
+            Assert.Null(WaitingCycle());
+        }
 
         output.WriteLine($"{name}: pedestrians {TrafficStats.PedestriansArrived}/{TrafficStats.PedestriansSpawned}, cars {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned}, left {TrafficStats.AgentsAlive}, given up {TrafficStats.AgentsGivenUp}, deadlocks broken {TrafficStats.TrafficDeadlocksBroken}");
         foreach (var car in EngineObject.FindObjectsOfType<CarAI>())
-            output.WriteLine($"  car at {car.transform.position} target {car.currentTargetPosition} index {car.index}/{car.path?.Count} stop {car.Stop} blocked {car.IsBlocked}");
+            output.WriteLine($"  car at {car.transform.position} target {car.currentTargetPosition} index {car.index}/{car.path?.Count} stop {car.Stop} blocked {car.IsBlocked} pass {car.Crossing}");
         foreach (var j in EngineObject.FindObjectsOfType<SmartRoad>())
         {
             if (j.trafficQueue.Count == 0 && !j.currentCar.IsAlive()) continue;
@@ -96,6 +99,41 @@ public class GridlockTests(ITestOutputHelper output)
         Assert.Equal(0, TrafficStats.TrafficDeadlocksBroken);
     }
 
+    /// <summary>
+    /// A loop of waits in the junction groups' timetable, if there is one: cars held for their turn wait for
+    /// whoever booked the tile ahead before them, walkers for whoever booked their crosswalk's road before them.
+    /// </summary>
+    static string? WaitingCycle()
+    {
+        var waits = new Dictionary<object, List<object>>(ReferenceEqualityComparer.Instance);
+        void Add(object from, object to)
+        {
+            if (!waits.TryGetValue(from, out var list)) waits[from] = list = new List<object>();
+            list.Add(to);
+        }
+        foreach (var car in EngineObject.FindObjectsOfType<CarAI>())
+            if (car.Crossing?.WaitsFor() is { } other) Add(car.Crossing, other);
+        foreach (var junction in EngineObject.FindObjectsOfType<SmartRoad>())
+            foreach (var (crosswalk, other) in junction.WalkersWaitFor()) Add(crosswalk, other);
+
+        // Depth-first search for a back edge.
+        var state = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
+        string? Visit(object node)
+        {
+            state[node] = 1;
+            foreach (var next in waits.GetValueOrDefault(node) ?? [])
+            {
+                if (state.GetValueOrDefault(next) == 1) return $"{node} waits, through others, for itself";
+                if (state.GetValueOrDefault(next) == 0 && Visit(next) is { } found) return found;
+            }
+            state[node] = 2;
+            return null;
+        }
+        foreach (var node in waits.Keys.ToList())
+            if (state.GetValueOrDefault(node) == 0 && Visit(node) is { } cycle) return cycle;
+        return null;
+    }
+
     public static IEnumerable<object[]> Seeds => Enumerable.Range(1, 6).Select(s => new object[] { s });
 
     /// <summary>Random connected networks packed with structures, spawning often: every trip ends, almost all by arriving.</summary>
@@ -107,9 +145,12 @@ public class GridlockTests(ITestOutputHelper output)
         var city = new TrafficCity(16, 16, seed, traffic: true, interval: 12f);
         city.Roads(RoadNetworks.Roads(rng, 16, 16, 22));
         RoadNetworks.Structures(city, rng, 40);
-        city.Run(300f);
-        city.Director.isTrafficSpawnEnabled = false;
-        city.Run(200f);
+        for (int step = 0; step < 100; step++)
+        {
+            if (step == 60) city.Director.isTrafficSpawnEnabled = false;
+            city.Run(5f);
+            Assert.Null(WaitingCycle());
+        }
 
         int spawned = TrafficStats.CarsSpawned + TrafficStats.PedestriansSpawned;
         int arrived = TrafficStats.CarsArrived + TrafficStats.PedestriansArrived;

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Gridville.Engine;
+
+namespace Gridville.Traffic;
+
+/// <summary>
+/// One car's way through a junction group: the line it drives from where it stands to the road past
+/// the group's exit, the tiles of cells along it with the stretch of that line in each, and its
+/// bookings once made. The car follows its progress along the line: it goes into the next tile only
+/// when its booking there has its turn, and frees each tile as soon as it is past it.
+/// </summary>
+internal sealed class CrossingPass
+{
+    /// <summary>Steps along the line at which the tiles touched are looked up.</summary>
+    const float Step = 0.03f;
+    /// <summary>A car stops this far (along its line) before a tile it may not enter yet.</summary>
+    const float LookAhead = 0.1f;
+    /// <summary>How far back from the next junction's edge a car waits for its turn there: clear of the stripes it is leaving.</summary>
+    const float StripeClearance = 0.26f;
+    /// <summary>Steps at which the road past the exit is looked over for cars.</summary>
+    const float RoomStep = 0.1f;
+    /// <summary>Extra time for a car setting off from standing.</summary>
+    const float StartUp = 0.1f;
+
+    readonly CarAI _car;
+    readonly CrossingTimetable _timetable;
+    readonly List<Vector3> _line = new();
+    readonly List<float> _arc = new();
+    readonly List<(long tile, float first, float last)> _stretches = new();
+    /// <summary>Per tile, how far along the line the car must have its turn there; before the tile itself when the way in crosses stripes.</summary>
+    readonly List<float> _gates;
+    List<CrossingTimetable.Booking>? _bookings;
+    /// <summary>Where the car leaves the group (along the line), and the room past it; no room when the route ends inside.</summary>
+    readonly float _runEnd;
+    readonly long? _room;
+    readonly Vector3[] _roomPoints = [];
+    float _progress;
+    int _segment;
+    int _next, _released, _oldest;
+    bool _roomHeld;
+
+    public bool IsBooked => _bookings != null;
+    /// <summary>The car still runs on this pass (it is alive and has not finished with it).</summary>
+    public bool IsCurrent => _car.IsAlive() && _car.Crossing == this;
+    public int Tiles => _stretches.Count;
+
+    CrossingPass(CarAI car, CrossingTimetable timetable, List<Vector3> line, float runEnd, long? room, Vector3[] roomPoints,
+        List<(long, float, float)> stretches, List<float> gates)
+    {
+        _gates = gates;
+        _car = car;
+        _timetable = timetable;
+        _line = line;
+        _runEnd = runEnd;
+        _room = room;
+        _roomPoints = roomPoints;
+        _stretches = stretches;
+        _arc.Add(0);
+        for (int i = 1; i < line.Count; i++) _arc.Add(_arc[i - 1] + Flat(line[i] - line[i - 1]));
+    }
+
+    /// <summary>
+    /// The pass for the car's way ahead if that way runs into a junction group within the next few route
+    /// positions; null when it does not.
+    /// </summary>
+    public static CrossingPass? Plan(CarAI car, CrossingTimetable timetable)
+    {
+        var path = car.path;
+        if (path == null || car.index >= path.Count) return null;
+        var line = new List<Vector3> { car.transform.position };
+        for (int i = Math.Max(car.index, 0); i < path.Count; i++) line.Add(path[i]);
+
+        var touched = new List<long>();
+        var stretches = new List<(long tile, float first, float last)>();
+        var index = new Dictionary<long, int>();
+        var gates = new List<float>();
+        float arc = 0, runStart = -1, runEnd = -1;
+        long? room = null;
+        var roomPoints = new List<Vector3>();
+        Vector3 exitPoint = default;
+        bool done = false;
+        for (int i = 1; i < line.Count && !done; i++)
+        {
+            var a = line[i - 1];
+            var d = line[i] - a;
+            float length = Flat(d);
+            int steps = Math.Max(1, (int)MathF.Ceiling(length / Step));
+            for (int k = i == 1 ? 0 : 1; k <= steps; k++)
+            {
+                float s = arc + length * k / steps;
+                var p = a + d * ((float)k / steps);
+                if (runEnd >= 0)
+                {
+                    // Past the group: the room the car needs there.
+                    if (s - runEnd > CrossingTimetable.RoomScan) { done = true; break; }
+                    if (s - runEnd >= RoomStep * (roomPoints.Count + 1)) roomPoints.Add(p);
+                    continue;
+                }
+                timetable.TilesAt(p, touched);
+                if (touched.Count == 0)
+                {
+                    if (runStart < 0)
+                    {
+                        // Not there yet; a way that stays clear of groups for a few positions needs no pass.
+                        if (i > 3) return null;
+                        continue;
+                    }
+                    runEnd = s;
+                    exitPoint = p;
+                    continue;
+                }
+                if (runStart < 0) runStart = s;
+                foreach (var q in touched)
+                {
+                    if (index.TryGetValue(q, out int at)) stretches[at] = (q, stretches[at].first, s);
+                    else
+                    {
+                        index[q] = stretches.Count;
+                        stretches.Add((q, s, s));
+                        // Into the next junction of the group: the car waits before the stripes of the one it leaves, not on them.
+                        var here = CrossingTimetable.CellOf(p);
+                        gates.Add(here != CrossingTimetable.CellOfTile(q) && timetable.IsGrouped(here) ? MathF.Max(0, s - StripeClearance) : s);
+                    }
+                }
+            }
+            arc += length;
+        }
+        if (runStart < 0) return null;
+        if (runEnd < 0) runEnd = arc;
+        else room = CrossingTimetable.RoomKey(exitPoint);
+        return new CrossingPass(car, timetable, line, runEnd, room, roomPoints.ToArray(), stretches, gates);
+    }
+
+    /// <summary>
+    /// Books the tiles if the room past the exit is free; false when it is not (the car waits where it
+    /// is and tries again).
+    /// </summary>
+    public bool TryBook(float now)
+    {
+        // Only the first car of a lane may book its way in: booked behind one still waiting, it would wait on
+        // that car's queue while the car waited on its booking. So it books at the group's edge, first in line.
+        if (_progress + LookAhead + 0.03f < _gates[0]) return false;
+        if (_room is { } room && !_timetable.MayClaimRoom(room, this, FreeRoadPastExit())) return false;
+        var windows = new List<(long, float, float)>(_stretches.Count);
+        for (int i = 0; i < _stretches.Count; i++)
+        {
+            // From where the car may start waiting for its turn (its gate) to where it is out: a car holding a
+            // tile while it waits for the next is then always booked on both at once, which keeps the order sound.
+            var (tile, first, last) = _stretches[i];
+            float from = MathF.Min(first, _gates[i]) - LookAhead;
+            windows.Add((tile, StartUp + from / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
+                StartUp + last / CrossingTimetable.PlannedSpeed + CrossingTimetable.Margin));
+        }
+        float delay = _timetable.FindDelay(windows, now, 600f);
+        if (delay < 0) return false;
+        _bookings = _timetable.Book(windows, now, delay, this);
+        if (_room is { } r)
+        {
+            _timetable.ClaimRoom(r, this);
+            _roomHeld = true;
+        }
+        return true;
+    }
+
+    /// <summary>How far past the group's exit the road is free of cars, up to what is looked at.</summary>
+    float FreeRoadPastExit()
+    {
+        for (int i = 0; i < _roomPoints.Length; i++)
+            if (!SmartRoad.SpaceIsFree(_roomPoints[i], 0.1f, _car)) return RoomStep * i;
+        return CrossingTimetable.RoomScan;
+    }
+
+    /// <summary>
+    /// Moves the car's progress along its line, frees the tiles behind it and says whether it may
+    /// drive on: false while the next tile ahead is not its turn yet.
+    /// </summary>
+    public bool MayGo(Vector3 position)
+    {
+        Advance(position);
+        // Not booked yet (the room past the exit is taken): on up to the group's edge.
+        if (_bookings == null) return _gates[0] > _progress + LookAhead;
+        while (_oldest < _next && _bookings[_oldest].Done) _oldest++;
+        for (int i = _oldest; i < _next; i++)
+            if (!_bookings[i].Done && _progress > _stretches[i].last + Step)
+            {
+                _timetable.Release(_bookings[i]);
+                _released++;
+            }
+        while (_next < _bookings.Count && MathF.Min(_gates[_next], _stretches[_next].first) <= _progress + LookAhead)
+        {
+            if (!_timetable.IsTurnOf(_bookings[_next])) return false;
+            _timetable.Enter(_bookings[_next], Time.time);
+            _next++;
+        }
+        if (_roomHeld && _progress > _runEnd + CrossingTimetable.RoomLength)
+        {
+            _timetable.ReleaseRoom(_room!.Value, this);
+            _roomHeld = false;
+        }
+        return true;
+    }
+
+    /// <summary>Who the car waits for, if the timetable holds it: the owner of the earlier booking of the tile ahead.</summary>
+    internal object? WaitsFor()
+    {
+        if (_bookings == null || _next >= _bookings.Count || !_car.IsHeldByTimetable) return null;
+        var head = _timetable.Head(_bookings[_next].Tile);
+        return head == null || head == _bookings[_next] ? null : head.Owner;
+    }
+
+    /// <summary>Through: every tile freed and the room past the exit left behind.</summary>
+    public bool IsFinished => _bookings != null && _released >= _bookings.Count && !_roomHeld;
+
+    /// <summary>Whether the car may take its place at its start (a car made inside a group): its first tiles have their turn.</summary>
+    public bool MayStart() => _bookings != null && MayGo(_line[0]);
+
+    /// <summary>Frees everything the pass holds.</summary>
+    public void Release()
+    {
+        if (_bookings != null)
+            foreach (var b in _bookings) _timetable.Release(b);
+        if (_room is { } room) _timetable.ReleaseRoom(room, this);
+        _roomHeld = false;
+    }
+
+    /// <summary>Lets the car on against the timetable (the last resort): it takes every turn as its own.</summary>
+    public void Overrule()
+    {
+        if (_bookings == null) return;
+        _next = _bookings.Count;
+    }
+
+    void Advance(Vector3 position)
+    {
+        float best = float.MaxValue, bestArc = _progress;
+        int bestSegment = _segment;
+        for (int i = _segment; i < Math.Min(_segment + 4, _line.Count - 1); i++)
+        {
+            var a = _line[i];
+            var d = _line[i + 1] - a;
+            float len2 = d.X * d.X + d.Z * d.Z;
+            float t = len2 > 1e-8f ? Math.Clamp(((position.X - a.X) * d.X + (position.Z - a.Z) * d.Z) / len2, 0, 1) : 0;
+            float dx = a.X + d.X * t - position.X, dz = a.Z + d.Z * t - position.Z;
+            float dist = dx * dx + dz * dz;
+            if (dist < best)
+            {
+                best = dist;
+                bestArc = _arc[i] + (_arc[i + 1] - _arc[i]) * t;
+                bestSegment = i;
+            }
+        }
+        if (bestArc > _progress)
+        {
+            _progress = bestArc;
+            _segment = bestSegment;
+        }
+    }
+
+    /// <summary>For test output: where the pass stands and whom it waits for.</summary>
+    public override string ToString()
+    {
+        if (_bookings == null) return $"unbooked, room {(_room.HasValue ? $"{_timetable.DescribeRoom(_room.Value)}, free {FreeRoadPastExit():0.00}" : "-")}";
+        if (_next >= _bookings.Count) return $"through, progress {_progress:0.00}/{_runEnd:0.00}";
+        var b = _bookings[_next];
+        var head = _timetable.Head(b.Tile);
+        string who = head?.Owner switch
+        {
+            CrossingPass p => p == this ? "me" : $"car at {p._car.transform.position} ({p})".Replace("\n", " "),
+            SmartCrosswalks c => $"walkers at {c.transform.position}",
+            _ => "-",
+        };
+        return $"next q{b.Tile & 3} of {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, head {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
+    }
+
+    static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+}

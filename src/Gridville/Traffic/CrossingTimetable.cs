@@ -1,0 +1,265 @@
+using System.Numerics;
+using Gridville.Engine;
+
+namespace Gridville.Traffic;
+
+/// <summary>
+/// The timetable of a world's junction groups: junction cells that touch other junction cells (double
+/// roads, road squares, ladders). A car about to drive into such a group books every tile of a cell
+/// its way through the group touches, each for the time it will take to pass it, in a free slot; walkers
+/// about to cross book the two tiles of their leg the same way. Whoever booked a tile first passes
+/// it first, and nobody enters a tile before the earlier bookings of it are done.
+/// </summary>
+/// <remarks>
+/// That order cannot lock: a car waiting for a tile waits for one booked earlier there, and that one
+/// waits, if at all, for a tile it booked earlier still, so following the waits leads ever back in
+/// booked time and never round in a loop. Each car also needs somewhere to go when it leaves the group:
+/// it books only once the stretch of road past its exit is free, and holds that stretch until it is
+/// through, so nobody inside a group ever waits on a queue outside it. Junctions standing alone keep
+/// their own simpler queue.
+/// </remarks>
+internal sealed class CrossingTimetable
+{
+    /// <summary>A car is in a tile while its centre is this close to it.</summary>
+    public const float BodyRadius = 0.1f;
+    /// <summary>Speed the bookings assume (cars cruise just under 1 unit a second, a little slower round the ring).</summary>
+    public const float PlannedSpeed = 0.85f;
+    /// <summary>Slack at each end of a booking, for the car's drift from its plan.</summary>
+    public const float Margin = 0.1f;
+    /// <summary>Length of road past a group's exit that must be free, and that the car holds until through.</summary>
+    public const float RoomLength = 0.45f;
+
+    readonly Dictionary<(int x, int z), SmartRoad> _junctions = new();
+    readonly Dictionary<long, List<Booking>> _tiles = new();
+
+    public static CrossingTimetable Of(World world) => world.State<CrossingTimetable>();
+    public static CrossingTimetable Current => Of(World.Current);
+
+    // ---- junction cells -------------------------------------------------------------------
+
+    public void Register(SmartRoad junction)
+    {
+        _junctions[CellOf(junction.transform.position)] = junction;
+    }
+
+    public void Unregister(SmartRoad junction)
+    {
+        var cell = CellOf(junction.transform.position);
+        if (_junctions.TryGetValue(cell, out var there) && there == junction) _junctions.Remove(cell);
+    }
+
+    bool IsJunction((int x, int z) cell) => _junctions.TryGetValue(cell, out var j) && j.IsAlive();
+
+    /// <summary>A junction cell with a junction beside it: its traffic runs by the timetable.</summary>
+    public bool IsGrouped((int x, int z) cell) =>
+        IsJunction(cell) && (IsJunction((cell.x + 1, cell.z)) || IsJunction((cell.x - 1, cell.z)) || IsJunction((cell.x, cell.z + 1)) || IsJunction((cell.x, cell.z - 1)));
+
+    public static (int x, int z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X + 0.5f), (int)MathF.Floor(p.Z + 0.5f));
+
+    // ---- tiles ---------------------------------------------------------------------------
+
+    /// <summary>Tiles along each side of a cell: the pieces of road that are booked one car at a time.</summary>
+    public const int TilesPerSide = 4;
+    const float TileSize = 1f / TilesPerSide;
+
+    /// <summary>Tile (<paramref name="i"/>, <paramref name="j"/>) of a cell, counted from its -x, -z corner, as one key.</summary>
+    public static long Tile((int x, int z) cell, int i, int j) => ((long)(cell.x + 100000) << 28) | ((long)(cell.z + 100000) << 6) | (long)(i * TilesPerSide + j);
+
+    public static (int x, int z) CellOfTile(long tile) => ((int)(tile >> 28) - 100000, (int)((tile >> 6) & 0x3FFFFF) - 100000);
+
+    /// <summary>The tiles of grouped junction cells that a car centred at <paramref name="p"/> touches.</summary>
+    public void TilesAt(Vector3 p, List<long> into)
+    {
+        into.Clear();
+        int x0 = (int)MathF.Floor(p.X + 0.5f - BodyRadius), x1 = (int)MathF.Floor(p.X + 0.5f + BodyRadius);
+        int z0 = (int)MathF.Floor(p.Z + 0.5f - BodyRadius), z1 = (int)MathF.Floor(p.Z + 0.5f + BodyRadius);
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                if (!IsGrouped((cx, cz))) continue;
+                // Offsets from the cell's -x, -z corner.
+                float ox = p.X - cx + 0.5f, oz = p.Z - cz + 0.5f;
+                int i0 = Math.Max(0, (int)MathF.Floor((ox - BodyRadius) / TileSize)), i1 = Math.Min(TilesPerSide - 1, (int)MathF.Floor((ox + BodyRadius) / TileSize));
+                int j0 = Math.Max(0, (int)MathF.Floor((oz - BodyRadius) / TileSize)), j1 = Math.Min(TilesPerSide - 1, (int)MathF.Floor((oz + BodyRadius) / TileSize));
+                for (int i = i0; i <= i1; i++)
+                    for (int j = j0; j <= j1; j++)
+                    {
+                        // Distance from the point to the tile's square.
+                        float lx = i * TileSize, lz = j * TileSize;
+                        float dx = MathF.Max(0, MathF.Max(lx - ox, ox - lx - TileSize)), dz = MathF.Max(0, MathF.Max(lz - oz, oz - lz - TileSize));
+                        if (dx * dx + dz * dz < BodyRadius * BodyRadius) into.Add(Tile((cx, cz), i, j));
+                    }
+            }
+    }
+
+    /// <summary>The tiles a crosswalk's walkers cross: the roadway under the stripes, at <paramref name="offset"/> from the cell centre.</summary>
+    public static IEnumerable<long> CrosswalkTiles((int x, int z) cell, Vector3 offset)
+    {
+        bool alongZ = MathF.Abs(offset.X) > MathF.Abs(offset.Z);
+        float at = (alongZ ? offset.X : offset.Z) + 0.5f;
+        // The stripes span 0.1 across the leg and the road (two lanes) about half a cell along it.
+        int k0 = Math.Clamp((int)MathF.Floor((at - 0.06f) / TileSize), 0, TilesPerSide - 1), k1 = Math.Clamp((int)MathF.Floor((at + 0.06f) / TileSize), 0, TilesPerSide - 1);
+        int m0 = Math.Clamp((int)MathF.Floor(0.26f / TileSize), 0, TilesPerSide - 1), m1 = Math.Clamp((int)MathF.Floor(0.74f / TileSize), 0, TilesPerSide - 1);
+        for (int k = k0; k <= k1; k++)
+            for (int m = m0; m <= m1; m++)
+                yield return alongZ ? Tile(cell, k, m) : Tile(cell, m, k);
+    }
+
+    /// <summary>One booking of one tile, by a car's pass or by the walkers of one crosswalk.</summary>
+    internal sealed class Booking(long tile, float start, float end, object owner)
+    {
+        public readonly long Tile = tile;
+        public float Start = start, End = end;
+        public readonly object Owner = owner;
+        public bool Entered, Done;
+    }
+
+    List<Booking> ListOf(long tile)
+    {
+        if (!_tiles.TryGetValue(tile, out var list)) _tiles[tile] = list = new List<Booking>();
+        return list;
+    }
+
+    /// <summary>
+    /// The smallest delay from 0 at which every window (relative times) fits between the bookings of its
+    /// tile, or -1 when none fits within <paramref name="maxDelay"/>.
+    /// </summary>
+    public float FindDelay(IReadOnlyList<(long tile, float start, float end)> windows, float now, float maxDelay)
+    {
+        float delay = 0;
+        for (int round = 0; round < 500; round++)
+        {
+            bool moved = false;
+            foreach (var (tile, start, end) in windows)
+            {
+                if (!_tiles.TryGetValue(tile, out var list)) continue;
+                float s = now + start + delay, e = now + end + delay;
+                foreach (var b in list)
+                {
+                    // Sorted by start: nothing from here on begins before this window ends.
+                    if (b.Start >= e) break;
+                    if (b.Done || !IsLive(b)) continue;
+                    // Whoever is in the tile holds it from now until it is out, however late.
+                    float bEnd = b.Entered ? MathF.Max(b.End, now + Margin) : b.End;
+                    if (s < bEnd)
+                    {
+                        delay = bEnd - now - start + 0.001f;
+                        s = now + start + delay;
+                        e = now + end + delay;
+                        moved = true;
+                    }
+                }
+                if (delay > maxDelay) return -1;
+            }
+            if (!moved) return delay;
+        }
+        return -1;
+    }
+
+    /// <summary>Books every window at <paramref name="now"/> + delay; the bookings in window order.</summary>
+    public List<Booking> Book(IReadOnlyList<(long tile, float start, float end)> windows, float now, float delay, object owner)
+    {
+        var made = new List<Booking>(windows.Count);
+        foreach (var (tile, start, end) in windows)
+        {
+            var b = new Booking(tile, now + start + delay, now + end + delay, owner);
+            var list = ListOf(tile);
+            int at = list.Count;
+            while (at > 0 && list[at - 1].Start > b.Start) at--;
+            list.Insert(at, b);
+            made.Add(b);
+        }
+        return made;
+    }
+
+    /// <summary>Every earlier booking of the tile is done: the booking's owner may go in.</summary>
+    public bool IsTurnOf(Booking booking)
+    {
+        if (!_tiles.TryGetValue(booking.Tile, out var list)) return true;
+        while (list.Count > 0 && (list[0].Done || !IsLive(list[0]))) list.RemoveAt(0);
+        return list.Count > 0 && list[0] == booking;
+    }
+
+    /// <summary>The first booking of the tile still to be done.</summary>
+    public Booking? Head(long tile) =>
+        _tiles.TryGetValue(tile, out var list) ? list.FirstOrDefault(b => !b.Done && IsLive(b)) : null;
+
+    /// <summary>The owner goes in (perhaps before its booked time): from now on the tile is its.</summary>
+    public void Enter(Booking booking, float now)
+    {
+        booking.Entered = true;
+        booking.Start = MathF.Min(booking.Start, now);
+    }
+
+    public void Release(Booking booking)
+    {
+        if (booking.Done) return;
+        booking.Done = true;
+        if (_tiles.TryGetValue(booking.Tile, out var list))
+        {
+            list.Remove(booking);
+            if (list.Count == 0) _tiles.Remove(booking.Tile);
+        }
+    }
+
+    /// <summary>A booking whose car is gone (or now runs on another pass) or whose crosswalk is gone no longer holds anyone up.</summary>
+    static bool IsLive(Booking b) => b.Owner switch
+    {
+        CrossingPass pass => pass.IsCurrent,
+        SmartCrosswalks crosswalk => crosswalk.IsAlive(),
+        _ => true,
+    };
+
+    // ---- rooms past the exits -------------------------------------------------------------------
+
+    /// <summary>How far past a group's exit the road is looked over for room.</summary>
+    public const float RoomScan = 3f;
+    /// <summary>Road a car takes in a queue: its length and the gap to the next.</summary>
+    public const float CarSpacing = 0.34f;
+
+    /// <summary>The cars holding room past one exit, and those waiting for room there, in order of asking.</summary>
+    sealed class Room
+    {
+        public readonly List<object> Holders = new(), Waiting = new();
+    }
+
+    readonly Dictionary<long, Room> _roomsByExit = new();
+
+    public static long RoomKey(Vector3 exit) => ((long)MathF.Round(exit.X * 20) + 1000000) * 4000000 + (long)MathF.Round(exit.Z * 20) + 1000000;
+
+    /// <summary>
+    /// Whether <paramref name="by"/> may take room past the exit: it is first of those waiting there, a car
+    /// length just past the exit is free (<paramref name="freeRoad"/>), and the road looked over holds it behind
+    /// every car already heading there. Otherwise it joins the wait, so room goes in order of asking.
+    /// </summary>
+    public bool MayClaimRoom(long exit, object by, float freeRoad)
+    {
+        if (!_roomsByExit.TryGetValue(exit, out var room)) _roomsByExit[exit] = room = new Room();
+        room.Holders.RemoveAll(h => !IsLive(h));
+        room.Waiting.RemoveAll(h => !IsLive(h));
+        bool first = room.Waiting.Count == 0 || room.Waiting[0] == by;
+        if (first && freeRoad >= CarSpacing && (room.Holders.Count + 1) * CarSpacing <= RoomScan) return true;
+        if (!room.Waiting.Contains(by)) room.Waiting.Add(by);
+        return false;
+    }
+
+    public void ClaimRoom(long exit, object by)
+    {
+        var room = _roomsByExit[exit];
+        room.Waiting.Remove(by);
+        room.Holders.Add(by);
+    }
+
+    public void ReleaseRoom(long exit, object by)
+    {
+        if (!_roomsByExit.TryGetValue(exit, out var room)) return;
+        room.Holders.Remove(by);
+        room.Waiting.Remove(by);
+        if (room.Holders.Count == 0 && room.Waiting.Count == 0) _roomsByExit.Remove(exit);
+    }
+
+    public string DescribeRoom(long exit) =>
+        _roomsByExit.TryGetValue(exit, out var room) ? $"{room.Holders.Count} holding, {room.Waiting.Count} waiting" : "free";
+
+    static bool IsLive(object owner) => owner is not CrossingPass p || p.IsCurrent;
+}

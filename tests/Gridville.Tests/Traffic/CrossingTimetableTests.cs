@@ -1,0 +1,117 @@
+using System.Numerics;
+using Gridville.Assets;
+using Gridville.Engine;
+using Gridville.Traffic;
+
+namespace Gridville.Tests.Traffic;
+
+/// <summary>The timetable of junction groups: bookings of tiles, turns, room past the exits, and walkers in a group.</summary>
+public class CrossingTimetableTests
+{
+    static readonly long A = CrossingTimetable.Tile((0, 0), 1, 1), B = CrossingTimetable.Tile((0, 0), 2, 1);
+
+    [Fact]
+    public void AWayIsBookedInTheFirstSlotFreeOnEveryTileItTouches()
+    {
+        var t = new CrossingTimetable();
+        t.Book([(A, 1f, 2f)], now: 0, delay: 0, owner: "first");
+        t.Book([(B, 2.6f, 5f)], now: 0, delay: 0, owner: "second");
+
+        // Free at once on both tiles.
+        Assert.Equal(0f, t.FindDelay([(A, 2.5f, 3f), (B, 5.5f, 6f)], 0, 60));
+        // A's window overlaps the first booking: on past it, and then past the second on B.
+        float delay = t.FindDelay([(A, 1.5f, 2f), (B, 2f, 2.5f)], 0, 60);
+        Assert.InRange(delay, 3f, 3.01f);
+        // Nothing within reach.
+        Assert.Equal(-1f, t.FindDelay([(A, 1.5f, 2f), (B, 2f, 2.5f)], 0, 1));
+    }
+
+    [Fact]
+    public void TurnsGoInBookedOrderAndWhoeverIsInATileHoldsItUntilOut()
+    {
+        var t = new CrossingTimetable();
+        var later = t.Book([(A, 5f, 6f)], 0, 0, "later")[0];
+        var earlier = t.Book([(A, 1f, 2f)], 0, 0, "earlier")[0];
+        Assert.True(t.IsTurnOf(earlier));
+        Assert.False(t.IsTurnOf(later));
+
+        // In early and still there long after its window: a newcomer books after it, not in the gap before 'later'.
+        t.Enter(earlier, now: 0.5f);
+        Assert.InRange(t.FindDelay([(A, 0f, 1f)], now: 3f, 60), 0.1f, 0.2f);
+        t.Release(earlier);
+        Assert.True(t.IsTurnOf(later));
+        Assert.Equal(0f, t.FindDelay([(A, 0f, 1f)], now: 3f, 60));
+    }
+
+    [Fact]
+    public void WalkersOfACrosswalkThatIsGoneHoldNobodyUp()
+    {
+        _ = new World();
+        var piece = EngineObject.Instantiate(CityAssets.RoadFourWay, Vector3.Zero, Quaternion.Identity);
+        var crosswalk = piece.GetComponentInChildren<SmartCrosswalks>()!;
+        var t = new CrossingTimetable();
+        t.Book([(A, 0f, 3f)], 0, 0, crosswalk);
+        var car = t.Book([(A, 4f, 5f)], 0, 0, "car")[0];
+        Assert.False(t.IsTurnOf(car));
+        EngineObject.DestroyImmediate(piece);
+        Assert.True(t.IsTurnOf(car));
+    }
+
+    [Fact]
+    public void RoomPastAnExitGoesInOrderOfAskingAndOnlyWhereACarFits()
+    {
+        var t = new CrossingTimetable();
+        long exit = CrossingTimetable.RoomKey(new Vector3(3.5f, 0, 0.85f));
+        // The road just past the exit is taken: the first to ask waits, and so does the next.
+        Assert.False(t.MayClaimRoom(exit, "first", freeRoad: 0.2f));
+        Assert.False(t.MayClaimRoom(exit, "second", freeRoad: 3f));
+        // Room again: the first asker takes it, the second follows behind it.
+        Assert.True(t.MayClaimRoom(exit, "first", freeRoad: 3f));
+        t.ClaimRoom(exit, "first");
+        Assert.True(t.MayClaimRoom(exit, "second", freeRoad: 3f));
+        t.ClaimRoom(exit, "second");
+        // As many as the road looked over holds, and no more.
+        var cars = Enumerable.Range(0, 20).Select(_ => new object()).ToList();
+        int more = 0;
+        while (t.MayClaimRoom(exit, cars[more], 3f)) t.ClaimRoom(exit, cars[more++]);
+        Assert.Equal((int)(CrossingTimetable.RoomScan / CrossingTimetable.CarSpacing) - 2, more);
+        t.ReleaseRoom(exit, "first");
+        Assert.True(t.MayClaimRoom(exit, cars[more], 3f));
+    }
+
+    /// <summary>
+    /// Two three-way junctions side by side (a short double road); walkers wait at the west leg of the
+    /// southern one, and a car comes in from the west on the lane under those stripes.
+    /// </summary>
+    [Fact]
+    public void InAJunctionGroupWalkersCrossFirstAndTheCarBookedAfterThemWaitsBeforeTheStripes()
+    {
+        var city = new TrafficCity(6, 5);
+        city.Roads(Enumerable.Range(1, 3).SelectMany(x => new[] { TrafficCity.Cell(x, 1), TrafficCity.Cell(x, 2) }));
+        city.Run(0.1f);
+        var junction = EngineObject.FindObjectsOfType<SmartRoad>().Single(j => Vector3.Distance(j.transform.position, new Vector3(2, 0, 1)) < 0.01f);
+        Assert.True(junction.IsGrouped);
+        var crosswalk = junction.crosswalks.Single(c => c.transform.position.X < 1.7f);
+
+        var walker = EngineObject.Instantiate(Agents.Pedestrians[0], new Vector3(5, 0, 4), Quaternion.Identity).GetComponent<AiAgent>()!;
+        walker.Initialize([new Vector3(5, 0, 4), new Vector3(5, 0, 9)]);
+        crosswalk.OnTriggerEnter(walker.GetComponent<Collider>()!);
+        Assert.True(walker.Stop);
+        city.Run(0.1f);
+        Assert.False(walker.Stop);
+
+        var car = EngineObject.Instantiate(Agents.Car, new Vector3(1.05f, 0, 0.85f), Quaternion.Identity).GetComponent<CarAI>()!;
+        car.SetPath(new[] { 1.05f, 1.5f, 1.54f, 1.85f, 2.15f, 2.46f, 2.5f, 3.5f }.Select(x => new Vector3(x, 0, 0.85f)).ToList());
+        city.Run(2f);
+        Assert.True(car.IsHeldByTimetable);
+        // Its nose short of the stripes (they begin 0.45 from the junction's centre).
+        Assert.True(car.transform.position.X + 0.14f < 1.55f, $"car at {car.transform.position}");
+
+        // The walker reaches the far side: once the walkers' turn is over, the car goes.
+        crosswalk.OnTriggerExit(walker.GetComponent<Collider>()!);
+        city.Run(SmartRoad.WalkersLetGoSeconds + 0.5f);
+        Assert.False(car.IsHeldByTimetable);
+        city.Run(2f);
+        Assert.True(car.transform.position.X > 2f, $"car at {car.transform.position}");
+    }
+}
