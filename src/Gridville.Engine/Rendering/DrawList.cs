@@ -6,7 +6,9 @@ namespace Gridville.Engine.Rendering;
 /// What one frame draws, worked out on the CPU without a graphics device: settled static chunks as merged
 /// meshes, everything else in groups of one mesh and tint with a flat array of matrices (for instancing),
 /// and the visible line renderers. Skips what the camera cannot see and, far from the camera, draws meshes
-/// that have one with their coarse stand-in. Reused frame after frame: a steady scene allocates nothing here.
+/// that have one with their coarse stand-in. A chunk is merged at the level of detail its distance asks for,
+/// when first needed, and a level it has not drawn for a while is let go, so only what is seen is held.
+/// Reused frame after frame: a steady scene allocates nothing here.
 /// </summary>
 public sealed class DrawList
 {
