@@ -253,8 +253,22 @@ public sealed class CarAI : Component
     void CheckForCollisions()
     {
         var origin = raycastStartingPoint != null ? raycastStartingPoint.position : transform.position;
-        collisionStop = Time.time >= _pushUntil && Physics.Raycast(origin, transform.forward, collisionRaycastLength, 1 << gameObject.layer);
+        int mask = 1 << gameObject.layer;
+        collisionStop = Time.time >= _pushUntil && (Physics.Raycast(origin, transform.forward, collisionRaycastLength, mask) || NoseTouchesACar(origin, mask));
     }
+
+    /// <summary>
+    /// A car that crept up close enough for its ray to start inside the car ahead no longer sees it and
+    /// would drive through it; a car touching the nose blocks it as well.
+    /// </summary>
+    bool NoseTouchesACar(Vector3 nose, int mask)
+    {
+        foreach (var hit in Physics.OverlapSphere(nose, NoseRadius, mask))
+            if (hit.gameObject != gameObject && hit.enabled) return true;
+        return false;
+    }
+
+    const float NoseRadius = 0.03f;
 
     /// <summary>The end of the trip: the car is destroyed; its body goes back to the pool when it came from one.</summary>
     void Leave()

@@ -23,12 +23,15 @@ internal sealed class CrossingPass
     const float StartUp = 0.1f;
 
     readonly CarAI _car;
+    readonly float _planned = Time.time;
     readonly CrossingTimetable _timetable;
     readonly List<Vector3> _line = new();
     readonly List<float> _arc = new();
     readonly List<(long tile, float first, float last)> _stretches = new();
     /// <summary>Per tile, how far along the line the car must have its turn there; before the tile itself when the way in crosses stripes.</summary>
     readonly List<float> _gates;
+    /// <summary>Per tile, the way through it: where the line comes in and where it goes out.</summary>
+    readonly List<long> _lanes = new();
     List<CrossingTimetable.Booking>? _bookings;
     /// <summary>Where the car leaves the group (along the line), and the room past it; no room when the route ends inside.</summary>
     readonly float _runEnd;
@@ -40,6 +43,7 @@ internal sealed class CrossingPass
     bool _roomHeld;
 
     public bool IsBooked => _bookings != null;
+    internal Vector3 From => _line[0];
     /// <summary>The car still runs on this pass (it is alive and has not finished with it).</summary>
     public bool IsCurrent => _car.IsAlive() && _car.Crossing == this;
     public int Tiles => _stretches.Count;
@@ -57,6 +61,7 @@ internal sealed class CrossingPass
         _stretches = stretches;
         _arc.Add(0);
         for (int i = 1; i < line.Count; i++) _arc.Add(_arc[i - 1] + Flat(line[i] - line[i - 1]));
+        foreach (var (_, first, last) in stretches) _lanes.Add(LaneKey(PointAt(first), PointAt(last)));
     }
 
     /// <summary>
@@ -141,15 +146,16 @@ internal sealed class CrossingPass
         // that car's queue while the car waited on its booking. So it books at the group's edge, first in line.
         if (_progress + LookAhead + 0.03f < _gates[0]) return false;
         if (_room is { } room && !_timetable.MayClaimRoom(room, this, FreeRoadPastExit())) return false;
-        var windows = new List<(long, float, float)>(_stretches.Count);
+        var windows = new List<(long, float, float, long)>(_stretches.Count);
         for (int i = 0; i < _stretches.Count; i++)
         {
             // From where the car may start waiting for its turn (its gate) to where it is out: a car holding a
             // tile while it waits for the next is then always booked on both at once, which keeps the order sound.
             var (tile, first, last) = _stretches[i];
-            float from = MathF.Min(first, _gates[i]) - LookAhead;
+            // Times from where the car stands now.
+            float from = MathF.Max(0, MathF.Min(first, _gates[i]) - LookAhead - _progress), to = MathF.Max(0, last - _progress);
             windows.Add((tile, StartUp + from / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
-                StartUp + last / CrossingTimetable.PlannedSpeed + CrossingTimetable.Margin));
+                StartUp + to / CrossingTimetable.PlannedSpeed + CrossingTimetable.Margin, _lanes[i]));
         }
         float delay = _timetable.FindDelay(windows, now, 600f);
         if (delay < 0) return false;
@@ -212,7 +218,14 @@ internal sealed class CrossingPass
     public bool IsFinished => _bookings != null && _released >= _bookings.Count && !_roomHeld;
 
     /// <summary>Whether the car may take its place at its start (a car made inside a group): its first tiles have their turn.</summary>
-    public bool MayStart() => _bookings != null && MayGo(_line[0]);
+    public bool MayStart()
+    {
+        if (_bookings == null) return false;
+        // Only looked at: a car still out of the traffic takes no tile, or one behind it could drive through its place.
+        for (int i = _next; i < _bookings.Count && MathF.Min(_gates[i], _stretches[i].first) <= LookAhead; i++)
+            if (!_timetable.IsTurnOf(_bookings[i])) return false;
+        return true;
+    }
 
     /// <summary>Frees everything the pass holds.</summary>
     public void Release()
@@ -269,7 +282,25 @@ internal sealed class CrossingPass
             SmartCrosswalks c => $"walkers at {c.transform.position}",
             _ => "-",
         };
-        return $"next q{b.Tile & 3} of {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, head {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
+        return $"from {_line[0]} planned {_planned:0.0} next tile {CrossingTimetable.CellOfTile(b.Tile)}/{b.Tile & 15} of {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, head {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
+    }
+
+    Vector3 PointAt(float s)
+    {
+        for (int i = 1; i < _line.Count; i++)
+            if (_arc[i] >= s)
+            {
+                float len = _arc[i] - _arc[i - 1];
+                return len > 1e-6f ? Vector3.Lerp(_line[i - 1], _line[i], (s - _arc[i - 1]) / len) : _line[i];
+            }
+        return _line[^1];
+    }
+
+    /// <summary>Where a way comes into a tile and leaves it, to a few centimetres, as one key (never 0).</summary>
+    static long LaneKey(Vector3 @in, Vector3 @out)
+    {
+        static long Q(float v) => (long)MathF.Round(v * 25) & 0xFFFF;
+        return (Q(@in.X) << 48 | Q(@in.Z) << 32 | Q(@out.X) << 16 | Q(@out.Z)) | 1L << 62;
     }
 
     static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

@@ -257,7 +257,7 @@ public sealed class SmartRoad : Component
             if (booked == null)
             {
                 if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && p.Stop)) continue;
-                var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds)).ToList();
+                var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds, 0L)).ToList();
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
                 _walkTurns[i] = (timetable.Book(windows, now, delay, crosswalk), -1f);
