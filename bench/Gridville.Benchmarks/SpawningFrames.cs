@@ -30,7 +30,8 @@ public static class SpawningFrames
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
-    static string Collection(int gen1, int gen0) => gen1 > 0 ? ", collection" : gen0 > 0 ? ", minor collection" : "";
+    static string Collection(int gen1, int gen0, double pause) =>
+        (gen1 > 0 ? ", collection" : gen0 > 0 ? ", minor collection" : "") + (pause > 0 ? string.Create(CultureInfo.InvariantCulture, $" pausing {pause:0.0} ms") : "");
 
     public static void Run(double seconds, string? cityFolder = null)
     {
@@ -50,13 +51,14 @@ public static class SpawningFrames
             if (cityFolder == null) FullCity.Build(CityObjects.In(world)!, connected: true);
             var director = world.FindObjectOfType<AiDirector>()!;
             float interval = director.intervalInSec;
-            var frames = new List<(double at, double ms, int spawned, int gcs, double cpu, long bytes, int gen0)>();
+            var frames = new List<(double at, double ms, int spawned, int gcs, double cpu, long bytes, int gen0, double pause)>();
             int seen = 0;
             for (int i = 0; i < seconds * 60; i++)
             {
                 int gen1 = GC.CollectionCount(1);
                 int gen0 = GC.CollectionCount(0);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
+                var paused = GC.GetTotalPauseDuration();
                 long start = Stopwatch.GetTimestamp();
                 double cpuStart = ThreadCpuMs();
                 world.Step(1 / 60f);
@@ -65,8 +67,9 @@ public static class SpawningFrames
                 int gcs = GC.CollectionCount(1) - gen1;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 int minor = GC.CollectionCount(0) - gen0;
+                double pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                 int now = TrafficStats.PedestriansSpawned + TrafficStats.CarsSpawned;
-                frames.Add((Time.timeAsDouble, ms, now - seen, gcs, cpu, bytes, minor));
+                frames.Add((Time.timeAsDouble, ms, now - seen, gcs, cpu, bytes, minor, pause));
                 seen = now;
             }
             var inv = CultureInfo.InvariantCulture;
@@ -81,7 +84,7 @@ public static class SpawningFrames
                     $"cycle {cycle.Key}: {cycle.Count()} frames from {cycle.First().at:0.00} s, {cycle.Sum(f => f.spawned)} agents, worst frame {worst.ms:0.00} ms at {worst.at:0.00} s, mean {cycle.Average(f => f.ms):0.00} ms; CPU worst {worstCpu.cpu:0.00} ms at {worstCpu.at:0.00} s, mean {cycle.Average(f => f.cpu):0.00} ms"));
                 long cycleBytes = cycle.Sum(f => f.bytes);
                 Console.WriteLine(string.Create(inv, $"  allocated {cycleBytes / 1024.0:0} KB, {cycleBytes / 1024.0 / Math.Max(1, cycle.Sum(f => f.spawned)):0.0} KB per agent"));
-                Console.WriteLine("  slowest: " + string.Join(", ", cycle.OrderByDescending(f => f.ms).Take(5).Select(f => string.Create(inv, $"{f.ms:0.0} ms, CPU {f.cpu:0.0} ms ({f.spawned} agents, {f.at:0.00} s{Collection(f.gcs, f.gen0)})"))));
+                Console.WriteLine("  slowest: " + string.Join(", ", cycle.OrderByDescending(f => f.ms).Take(5).Select(f => string.Create(inv, $"{f.ms:0.0} ms, CPU {f.cpu:0.0} ms ({f.spawned} agents, {f.at:0.00} s{Collection(f.gcs, f.gen0, f.pause)})"))));
             }
             if (quiet.Count > 0)
             {
@@ -90,7 +93,7 @@ public static class SpawningFrames
                 Console.WriteLine(string.Create(inv, $"frames without spawning: mean {sorted.Average():0.00} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:0.00} ms, worst {sorted[^1]:0.00} ms; CPU mean {cpus.Average():0.00} ms, p99 {cpus[(int)(cpus.Count * 0.99)]:0.00} ms, worst {cpus[^1]:0.00} ms"));
                 var bytes = quiet.Select(f => f.bytes).Order().ToList();
                 Console.WriteLine(string.Create(inv, $"  allocated per frame: mean {bytes.Average() / 1024.0:0.0} KB, median {bytes[bytes.Count / 2] / 1024.0:0.0} KB, p99 {bytes[(int)(bytes.Count * 0.99)] / 1024.0:0.0} KB; {bytes.Count(b => b == 0)} of {bytes.Count} frames allocated nothing"));
-                Console.WriteLine("  slowest: " + string.Join(", ", quiet.OrderByDescending(f => f.ms).Take(5).Select(f => string.Create(inv, $"{f.ms:0.0} ms, CPU {f.cpu:0.0} ms ({f.at:0.00} s{Collection(f.gcs, f.gen0)})"))));
+                Console.WriteLine("  slowest: " + string.Join(", ", quiet.OrderByDescending(f => f.ms).Take(5).Select(f => string.Create(inv, $"{f.ms:0.0} ms, CPU {f.cpu:0.0} ms ({f.at:0.00} s{Collection(f.gcs, f.gen0, f.pause)})"))));
             }
         }
         finally

@@ -21,6 +21,8 @@ public sealed class Transform
 
     /// <summary>Set by physics on transforms that carry colliders: it is told when one starts to move after being read.</summary>
     internal bool PhysicsWatched;
+    /// <summary>Set while the transform waits in physics' list of moved transforms.</summary>
+    internal bool PhysicsMoveQueued;
 
     /// <summary>Static mesh renderers on this object: the scene's renderer list is told when such a transform moves.</summary>
     internal int StaticRenderers;
@@ -72,6 +74,14 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         if (_parent != null) { _parent._children.Remove(this); _parent = null; }
+    }
+
+    /// <summary>Takes every destroyed child off the list in one pass (a parent of thousands losing many at once).</summary>
+    internal void DetachDestroyedChildren()
+    {
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].gameObject.IsDestroyed) _children[i]._parent = null;
+        _children.RemoveAll(c => c._parent == null);
     }
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }

@@ -289,9 +289,12 @@ public sealed class World
                 components.AddRange(all[i].gameObject.components);
                 foreach (var c in components) DestroyComponent(c);
             }
-            bool wasRoot = go.transform.parent == null;
-            go.transform.DetachForDestroy();
-            if (wasRoot) RemoveRoot(go);
+            var parent = go.transform.parent;
+            if (parent == null) RemoveRoot(go);
+            // Inside the end-of-frame flush, children leave their parents' lists together afterwards
+            // (an object destroyed at once from an OnDestroy still leaves at once).
+            else if (_detachLater != null && !nested) _detachLater.Add(parent);
+            else go.transform.DetachForDestroy();
             // Only the object itself can be a root: its descendants all have parents.
             foreach (var t in all) t.gameObject.MarkDestroyed();
         }
@@ -305,6 +308,8 @@ public sealed class World
     }
 
     readonly List<Transform> _destroyScratch = new();
+    readonly HashSet<Transform> _parentsLosingChildren = new();
+    HashSet<Transform>? _detachLater;
     readonly List<Component> _componentScratch = new();
     bool _destroying;
 
@@ -336,11 +341,24 @@ public sealed class World
 
     void FlushDestroyQueue()
     {
-        while (_destroyQueue.Count > 0)
+        if (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            _detachLater = _parentsLosingChildren;
+            try
+            {
+                while (_destroyQueue.Count > 0)
+                {
+                    var batch = _destroyQueue.ToArray();
+                    _destroyQueue.Clear();
+                    foreach (var o in batch) DestroyNow(o);
+                }
+            }
+            finally
+            {
+                _detachLater = null;
+                foreach (var parent in _parentsLosingChildren) parent.DetachDestroyedChildren();
+                _parentsLosingChildren.Clear();
+            }
         }
         if (_componentsDestroyed == 0) return;
         _componentsDestroyed = 0;

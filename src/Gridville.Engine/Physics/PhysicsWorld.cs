@@ -14,7 +14,9 @@ public sealed class PhysicsWorld
     readonly List<Proxy> _proxies = new();
     readonly Dictionary<Collider, Proxy> _byCollider = new();
     readonly Dictionary<Transform, List<Proxy>> _byTransform = new();
-    readonly HashSet<Transform> _moved = new();
+    // A list with a flag on each transform rather than a set: clearing a set wipes its whole table, which
+    // stays as large as it ever grew (every tree of a big map moved at once), and this is cleared before every cast.
+    readonly List<Transform> _moved = new();
     readonly List<Transform> _movedBatch = new();
     readonly List<Proxy> _pending = new();
     readonly List<Proxy> _dynamic = new();
@@ -118,7 +120,12 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Called by a watched transform when it starts to move after being read.</summary>
-    internal void OnTransformMoved(Transform t) => _moved.Add(t);
+    internal void OnTransformMoved(Transform t)
+    {
+        if (t.PhysicsMoveQueued) return;
+        t.PhysicsMoveQueued = true;
+        _moved.Add(t);
+    }
 
     void RefreshBodiesUnder(GameObject go)
     {
@@ -174,6 +181,7 @@ public sealed class PhysicsWorld
         if (_moved.Count > 0)
         {
             _movedBatch.AddRange(_moved);
+            foreach (var t in _moved) t.PhysicsMoveQueued = false;
             _moved.Clear();
             foreach (var t in _movedBatch)
                 if (_byTransform.TryGetValue(t, out var group))
@@ -590,9 +598,11 @@ public sealed class PhysicsWorld
             var p = _dynamic[i];
             if (!p.Collider.isActiveAndEnabled) continue;
             _scratch.Clear();
-            _hash.Query(p.Aabb, ++_stamp, _scratch);
-            bool shaped = false;
             bool pTrigger = p.Collider.isTrigger;
+            // A pair needs a trigger on one side: a body that is none only has the triggers to look at.
+            if (pTrigger) _hash.Query(p.Aabb, ++_stamp, _scratch);
+            else _hash.QueryTriggers(p.Aabb, ++_stamp, _scratch);
+            bool shaped = false;
             Shape shape = default;
             foreach (var q in _scratch)
             {

@@ -13,6 +13,8 @@ internal sealed class Proxy
     public ShapeKey Key;
     public int X0, Z0, X1, Z1;
     public bool InGrid, Large;
+    /// <summary>Filed with the triggers as well (its collider was a trigger when it was filed).</summary>
+    public bool TriggerEntry;
     public int Stamp;
     public int Index = -1, DynamicIndex = -1;
     public int Pairs;
@@ -28,20 +30,21 @@ internal sealed class Proxy
 }
 
 /// <summary>The collider fields that shape it, to notice edits made after registration.</summary>
-internal readonly record struct ShapeKey(Vector3 Center, Vector3 Size, int Direction)
+internal readonly record struct ShapeKey(Vector3 Center, Vector3 Size, int Direction, bool Trigger)
 {
     public static ShapeKey Of(Collider c) => c switch
     {
-        BoxCollider b => new(b.center, b.size, 0),
-        SphereCollider s => new(s.center, new Vector3(s.radius, 0, 0), 1),
-        CapsuleCollider k => new(k.center, new Vector3(k.radius, k.height, 0), 2 + k.direction),
-        _ => default,
+        BoxCollider b => new(b.center, b.size, 0, b.isTrigger),
+        SphereCollider s => new(s.center, new Vector3(s.radius, 0, 0), 1, s.isTrigger),
+        CapsuleCollider k => new(k.center, new Vector3(k.radius, k.height, 0), 2 + k.direction, k.isTrigger),
+        _ => new(default, default, 0, c.isTrigger),
     };
 }
 
 /// <summary>
 /// A uniform grid over x and z holding collider bounds. Colliders spanning very many cells (the ground)
-/// live in a short list tested by every query instead.
+/// live in a short list tested by every query instead. Triggers are filed a second time on their own,
+/// so a moving body that is no trigger looks only at the triggers around it for its trigger pairs.
 /// </summary>
 internal sealed class SpatialHash
 {
@@ -51,6 +54,8 @@ internal sealed class SpatialHash
 
     readonly Dictionary<long, List<Proxy>> _cells = new(CellKeyComparer.Instance);
     readonly List<Proxy> _large = new();
+    readonly Dictionary<long, List<Proxy>> _triggerCells = new(CellKeyComparer.Instance);
+    readonly List<Proxy> _largeTriggers = new();
     readonly Stack<List<Proxy>> _spareLists = new();
 
     // Grows only: bounds every ray walk.
@@ -71,6 +76,7 @@ internal sealed class SpatialHash
     public void Insert(Proxy p, Bounds aabb)
     {
         p.Aabb = aabb;
+        p.TriggerEntry = p.Collider.isTrigger;
         var mn = aabb.min;
         var mx = aabb.max;
         if (!(float.IsFinite(mn.X) && float.IsFinite(mn.Z) && float.IsFinite(mx.X) && float.IsFinite(mx.Z) && float.IsFinite(mn.Y) && float.IsFinite(mx.Y))
@@ -90,12 +96,8 @@ internal sealed class SpatialHash
         for (int z = z0; z <= z1; z++)
         {
             long k = Key(x, z);
-            if (!_cells.TryGetValue(k, out var list))
-            {
-                list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Proxy>(4);
-                _cells[k] = list;
-            }
-            list.Add(p);
+            AddTo(_cells, k, p);
+            if (p.TriggerEntry) AddTo(_triggerCells, k, p);
         }
         p.InGrid = true;
         _min = Vector3.Min(_min, mn);
@@ -107,6 +109,7 @@ internal sealed class SpatialHash
         p.Large = true;
         p.InGrid = true;
         _large.Add(p);
+        if (p.TriggerEntry) _largeTriggers.Add(p);
     }
 
     public void Remove(Proxy p)
@@ -117,31 +120,48 @@ internal sealed class SpatialHash
         {
             p.Large = false;
             _large.Remove(p);
+            if (p.TriggerEntry) _largeTriggers.Remove(p);
             return;
         }
         for (int x = p.X0; x <= p.X1; x++)
         for (int z = p.Z0; z <= p.Z1; z++)
         {
             long k = Key(x, z);
-            if (!_cells.TryGetValue(k, out var list)) continue;
-            int i = list.IndexOf(p);
-            if (i >= 0)
-            {
-                list[i] = list[^1];
-                list.RemoveAt(list.Count - 1);
-            }
-            if (list.Count == 0)
-            {
-                _cells.Remove(k);
-                _spareLists.Push(list);
-            }
+            RemoveFrom(_cells, k, p);
+            if (p.TriggerEntry) RemoveFrom(_triggerCells, k, p);
+        }
+    }
+
+    void AddTo(Dictionary<long, List<Proxy>> cells, long k, Proxy p)
+    {
+        if (!cells.TryGetValue(k, out var list))
+        {
+            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Proxy>(4);
+            cells[k] = list;
+        }
+        list.Add(p);
+    }
+
+    void RemoveFrom(Dictionary<long, List<Proxy>> cells, long k, Proxy p)
+    {
+        if (!cells.TryGetValue(k, out var list)) return;
+        int i = list.IndexOf(p);
+        if (i >= 0)
+        {
+            list[i] = list[^1];
+            list.RemoveAt(list.Count - 1);
+        }
+        if (list.Count == 0)
+        {
+            cells.Remove(k);
+            _spareLists.Push(list);
         }
     }
 
     /// <summary>Move a proxy to new bounds; its cells are only touched when they change.</summary>
     public void Update(Proxy p, Bounds aabb)
     {
-        if (p.InGrid && !p.Large)
+        if (p.InGrid && !p.Large && p.TriggerEntry == p.Collider.isTrigger)
         {
             var mn = aabb.min;
             var mx = aabb.max;
@@ -178,6 +198,24 @@ internal sealed class SpatialHash
         for (int x = x0; x <= x1; x++)
         for (int z = z0; z <= z1; z++)
             if (_cells.TryGetValue(Key(x, z), out var list)) Collect(list, box, stamp, into);
+    }
+
+    /// <summary>Like <see cref="Query"/>, over the triggers only.</summary>
+    public void QueryTriggers(Bounds box, int stamp, List<Proxy> into)
+    {
+        if (float.IsNaN(box.center.X + box.center.Y + box.center.Z + box.extents.X + box.extents.Y + box.extents.Z)) return;
+        foreach (var p in _largeTriggers)
+            if (p.Stamp != stamp && p.Aabb.Intersects(box)) { p.Stamp = stamp; into.Add(p); }
+        if (_triggerCells.Count == 0) return;
+        int x0 = CellOf(box.min.X), x1 = CellOf(box.max.X), z0 = CellOf(box.min.Z), z1 = CellOf(box.max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4L * _triggerCells.Count)
+        {
+            foreach (var list in _triggerCells.Values) Collect(list, box, stamp, into);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        for (int z = z0; z <= z1; z++)
+            if (_triggerCells.TryGetValue(Key(x, z), out var list)) Collect(list, box, stamp, into);
     }
 
     static void Collect(List<Proxy> list, Bounds box, int stamp, List<Proxy> into)

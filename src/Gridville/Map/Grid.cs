@@ -84,6 +84,8 @@ public sealed class Grid
 
     public float GetCostOfEnteringCell(Point cell) => 1f;
 
+    public float GetCostOfEnteringCell(int x, int y) => 1f;
+
     /// <summary>Side neighbours inside the grid, in the order -x, +x, -z, +z.</summary>
     public List<Point> GetAllAdjacentCells(int x, int y)
     {

@@ -58,8 +58,13 @@ public static class GridSearch
         CellState[] cells, int startIndex, int endIndex, List<Point> path)
     {
         int height = grid.Height;
-        var listings = new Listings(64);
-        var open = new PriorityQueue<int, OpenKey>();
+        int width = grid.Width;
+        // The queue and the listing chain of the last search on this thread, emptied: traffic searches a path for every new route.
+        var scratch = _scratch ??= new Scratch();
+        var open = scratch.Open;
+        open.Clear();
+        ref var listings = ref scratch.Listings;
+        listings.Reset();
 
         ref CellState start = ref cells[startIndex];
         start.Known = true;
@@ -86,12 +91,23 @@ public static class GridSearch
             if (currentIndex == endIndex)
                 return BuildPath(cells, currentIndex, startIndex, startPosition, height, path);
 
-            var currentPoint = currentIndex == startIndex ? startPosition : PointOf(currentIndex, height);
+            int x = currentIndex / height, y = currentIndex % height;
             float currentCost = current.Cost;
-            foreach (var neighbour in grid.GetAdjacentCells(currentPoint, isAgent))
+            // The neighbours of Grid.GetAdjacentCells, in its order (-x, +x, -z, +z), without a list of new points per cell.
+            for (int side = 0; side < 4; side++)
             {
-                float newCost = currentCost + grid.GetCostOfEnteringCell(neighbour);
-                int neighbourIndex = IndexOf(neighbour, height);
+                int nx = x, ny = y;
+                switch (side)
+                {
+                    case 0: if (x == 0) continue; nx--; break;
+                    case 1: if (x >= width - 1) continue; nx++; break;
+                    case 2: if (y == 0) continue; ny--; break;
+                    default: if (y >= height - 1) continue; ny++; break;
+                }
+                if (!Grid.IsCellWakable(grid[nx, ny], isAgent))
+                    continue;
+                float newCost = currentCost + grid.GetCostOfEnteringCell(nx, ny);
+                int neighbourIndex = nx * height + ny;
                 ref CellState next = ref cells[neighbourIndex];
                 if (next.Known && !(newCost < next.Cost))
                     continue;
@@ -99,7 +115,7 @@ public static class GridSearch
                 next.Known = true;
                 next.Cost = newCost;
                 listings.Append(ref next);
-                next.Priority = newCost + ManhattanDiscance(endPosition, neighbour);
+                next.Priority = newCost + Math.Abs(endPosition.X - nx) + Math.Abs(endPosition.Y - ny);
                 next.Parent = currentIndex;
                 open.Enqueue(neighbourIndex, new OpenKey(next.Priority, next.Head));
             }
@@ -154,6 +170,14 @@ public static class GridSearch
     private static int IndexOf(Point p, int height) => p.X * height + p.Y;
     private static Point PointOf(int index, int height) => new(index / height, index % height);
 
+    [ThreadStatic] private static Scratch? _scratch;
+
+    private sealed class Scratch
+    {
+        public readonly PriorityQueue<int, OpenKey> Open = new();
+        public Listings Listings = new(64);
+    }
+
     private struct CellState
     {
         public float Cost;
@@ -175,6 +199,8 @@ public static class GridSearch
             _next = new int[capacity];
             _count = 0;
         }
+
+        public void Reset() => _count = 0;
 
         public void Append(ref CellState cell)
         {

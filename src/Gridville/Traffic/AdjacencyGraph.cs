@@ -15,9 +15,21 @@ public sealed class AdjacencyGraph
     const float BucketSize = 0.25f;
 
     readonly OrderedDictionary<Vertex, List<Vertex>> adjacencyDictionary = new(VertexIdentity.Instance);
-    readonly Dictionary<(int x, int y, int z), List<Vertex>> buckets = new();
+    readonly Dictionary<long, List<Vertex>> buckets = new(BucketKeys.Instance);
     // Lists of a cleared graph, handed out again: a graph is rebuilt for every new route.
     readonly Stack<List<Vertex>> spareLists = new();
+
+    // Vertices this graph made, handed out again after a clear like the lists.
+    readonly List<Vertex> madeVertices = new();
+    readonly Stack<Vertex> spareVertices = new();
+
+    Vertex NewVertex(Vector3 position)
+    {
+        if (spareVertices.TryPop(out var vertex)) vertex.Position = position;
+        else vertex = new Vertex(position);
+        madeVertices.Add(vertex);
+        return vertex;
+    }
 
     List<Vertex> NewList()
     {
@@ -29,7 +41,7 @@ public sealed class AdjacencyGraph
     public Vertex? AddVertex(Vector3 position)
     {
         if (GetVertexAt(position) != null) return null;
-        var vertex = new Vertex(position);
+        var vertex = NewVertex(position);
         AddVertex(vertex);
         return vertex;
     }
@@ -56,7 +68,7 @@ public sealed class AdjacencyGraph
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!buckets.TryGetValue((x, y, z), out var list)) continue;
+                    if (!buckets.TryGetValue(BucketKey(x, y, z), out var list)) continue;
                     foreach (var vertex in list)
                     {
                         if (!CompareVertices(position, vertex.Position)) continue;
@@ -90,8 +102,19 @@ public sealed class AdjacencyGraph
         return (inside < EdgeRoom ? bucket - 1 : bucket, BucketSize - inside < EdgeRoom ? bucket + 1 : bucket);
     }
 
-    static (int, int, int) BucketOf(Vector3 p) =>
-        ((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Y / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
+    static long BucketOf(Vector3 p) =>
+        BucketKey((int)MathF.Floor(p.X / BucketSize), (int)MathF.Floor(p.Y / BucketSize), (int)MathF.Floor(p.Z / BucketSize));
+
+    // 21 bits an axis: buckets of a quarter unit reach some 260,000 units either way.
+    static long BucketKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    /// <summary>Mixes the packed axes; the default hash of a long folds its halves and crowds the buckets.</summary>
+    sealed class BucketKeys : IEqualityComparer<long>
+    {
+        public static readonly BucketKeys Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     internal static bool CompareVertices(Vector3 position1, Vector3 position2) =>
         Vector3.DistanceSquared(position1, position2) < SameSpotSquared;
@@ -106,12 +129,12 @@ public sealed class AdjacencyGraph
         Vertex? v2 = GetVertexAt(endPosition);
         if (v1 == null)
         {
-            v1 = new Vertex(startPosition);
+            v1 = NewVertex(startPosition);
             AddVertex(v1);
         }
         if (v2 == null)
         {
-            v2 = new Vertex(endPosition);
+            v2 = NewVertex(endPosition);
             AddVertex(v2);
         }
         AddEdgeBetween(v1, v2);
@@ -149,9 +172,12 @@ public sealed class AdjacencyGraph
 
     public void ClearGraph()
     {
-        // Neighbour lists handed out by the getters belong to the old graph; they are emptied and reused.
+        // The graph owns its vertices and lists: those handed out by the getters belong to the old graph,
+        // and are reused for the next one (a graph is built for every new route).
         foreach (var list in adjacencyDictionary.Values) Recycle(list);
         foreach (var list in buckets.Values) Recycle(list);
+        foreach (var vertex in madeVertices) spareVertices.Push(vertex);
+        madeVertices.Clear();
         adjacencyDictionary.Clear();
         buckets.Clear();
     }
@@ -273,13 +299,15 @@ public sealed class AdjacencyGraph
 
     static List<Vector3> Path(Dictionary<Vertex, SearchState> states, Vertex end)
     {
-        var path = new List<Vector3>();
+        // Counted first, so the route, which its agent keeps, is one array of the right size.
+        int length = 0;
         for (Vertex? v = end; v != null; v = states[v].Parent)
         {
-            if (path.Count > states.Count)
+            if (++length > states.Count)
                 throw new InvalidOperationException($"The parent chain has a cycle through {v}");
-            path.Add(v.Position);
         }
+        var path = new List<Vector3>(length);
+        for (Vertex? v = end; v != null; v = states[v].Parent) path.Add(v.Position);
         path.Reverse();
         return path;
     }

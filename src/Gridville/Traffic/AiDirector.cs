@@ -121,7 +121,13 @@ public sealed class AiDirector : Component, IStatsSource
             CarRoute(house, factory, out _);
         if (pedestrianPrefabs.Length > 0) DestroyImmediate(Instantiate(pedestrianPrefabs[0], Vector3.Zero, Quaternion.Identity));
         if (carPrefab != null) DestroyImmediate(Instantiate(carPrefab, Vector3.Zero, Quaternion.Identity));
+        // A big city leaves tens of megabytes of young objects from loading, which the first collections of
+        // the first cycle would have to move in the middle of the traffic: collected here, inside loading.
+        if (Placement.structureDictionary.Count >= BigCityCells) GC.Collect();
     }
+
+    /// <summary>Cells of structures and roads from which loading leaves enough to collect before the first cycle.</summary>
+    const int BigCityCells = 500;
 
     /// <summary>One whole pedestrian pass at once: a pedestrian from every zoned structure.</summary>
     public void SpawnAllAagents()

@@ -42,6 +42,42 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "Start", "Update", "Update" }, child!.Calls);
     }
 
+    sealed class TakesSiblingAlong : Component
+    {
+        public GameObject? Sibling;
+        public int ChildrenSeen = -1;
+        public override void OnDestroy()
+        {
+            var parent = transform.parent!;
+            EngineObject.DestroyImmediate(Sibling!);
+            ChildrenSeen = parent.childCount;
+        }
+    }
+
+    [Fact]
+    public void ManyChildrenDestroyedInOneFrameLeaveTheirParentTogetherAndTheRestKeepTheirOrder()
+    {
+        var world = new World();
+        var parent = new GameObject("parent");
+        var children = Enumerable.Range(0, 10).Select(i => new GameObject("c" + i, parent.transform)).ToList();
+        var grandchild = new GameObject("g", children[4].transform);
+        var taker = children[8].AddComponent<TakesSiblingAlong>();
+        taker.Sibling = children[9];
+        foreach (int i in new[] { 0, 4, 5, 8 }) EngineObject.Destroy(children[i]);
+        // Destroyed objects wait for the end of the frame.
+        Assert.Equal(10, parent.transform.childCount);
+
+        world.Step(1 / 60f);
+
+        Assert.Equal(new[] { "c1", "c2", "c3", "c6", "c7" }, parent.transform.children.Select(t => t.name));
+        Assert.All(new[] { 0, 4, 5, 8, 9 }, i => Assert.True(children[i].IsDestroyed));
+        Assert.True(grandchild.IsDestroyed);
+        Assert.Null(children[4].transform.parent);
+        // Destroyed at once from an OnDestroy, the sibling was off the list at once; the flushed ones were not yet.
+        Assert.Equal(9, taker.ChildrenSeen);
+        Assert.Equal(new[] { "parent" }, world.RootObjects.Select(r => r.name));
+    }
+
     [Fact]
     public void DestroyTakesEffectAtTheEndOfTheFrame()
     {

@@ -115,6 +115,27 @@ public class TriggerTests
         Assert.Equal(new[] { "enter gate", "exit gate", "enter gate" }, car.Log);
     }
 
+    [Fact]
+    public void AVolumeTurnedIntoATriggerLaterFindsTheBodiesInItAndLetsThemGoWhenTurnedBack()
+    {
+        var world = new World();
+        var gate = new GameObject("gate");
+        var box = gate.AddComponent<BoxCollider>();
+        var hears = gate.AddComponent<Recorder>();
+        var car = Car(new Vector3(0.2f, 0, 0), Vector3.Zero);
+        Run(world, 0.1f);
+        Assert.Empty(hears.Log);
+
+        // Filed as a solid box: the switch must still reach the trigger pairs, though nothing moves.
+        box.isTrigger = true;
+        Run(world, (PhysicsWorld.ShapeCheckSteps + 2) * Time.FixedStep);
+        Assert.Equal(new[] { "enter car" }, hears.Log);
+        box.isTrigger = false;
+        Run(world, (PhysicsWorld.ShapeCheckSteps + 2) * Time.FixedStep);
+        Assert.Equal(new[] { "enter car", "exit car" }, hears.Log);
+        Assert.Equal(new[] { "enter gate", "exit gate" }, car.Log);
+    }
+
     public enum Setup { StaticTriggerOverStaticBox, TwoSolidBodies, KinematicBodyInStaticTrigger, TriggerBodyOverStaticBox, TriggerChildOfTheSameBody, TwoTriggerBodies }
 
     [Theory]
