@@ -28,9 +28,9 @@ public sealed class CarAI : Component
     float _heldAt;
     /// <summary>The junction this car waits to join at, when made on a junction's edge.</summary>
     SmartRoad? _joinAt;
-    /// <summary>Held by a junction group's timetable: the next quarter ahead is booked by someone earlier.</summary>
+    /// <summary>Held by a junction group's timetable: the next tile ahead is booked by someone earlier.</summary>
     bool _gateHold;
-    /// <summary>Made inside a junction group: out of the traffic until its first booked quarters have their turn.</summary>
+    /// <summary>Made inside a junction group: out of the traffic until its first booked tiles have their turn.</summary>
     bool _joiningGroup;
     /// <summary>Route position for which the way ahead was last looked over for a junction group; -1: look again.</summary>
     int _plannedAt = -1;
@@ -163,7 +163,7 @@ public sealed class CarAI : Component
 
     /// <summary>
     /// In and near junction groups the car goes by its booked way through: it looks over the way ahead
-    /// whenever it heads for a new route position, books it, and holds before each quarter until its
+    /// whenever it heads for a new route position, books it, and holds before each tile until its
     /// turn there has come.
     /// </summary>
     void FollowTimetable()

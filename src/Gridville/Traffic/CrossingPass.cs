@@ -23,7 +23,6 @@ internal sealed class CrossingPass
     const float StartUp = 0.1f;
 
     readonly CarAI _car;
-    readonly float _planned = Time.time;
     readonly CrossingTimetable _timetable;
     readonly List<Vector3> _line = new();
     readonly List<float> _arc = new();
@@ -43,10 +42,8 @@ internal sealed class CrossingPass
     bool _roomHeld;
 
     public bool IsBooked => _bookings != null;
-    internal Vector3 From => _line[0];
     /// <summary>The car still runs on this pass (it is alive and has not finished with it).</summary>
     public bool IsCurrent => _car.IsAlive() && _car.Crossing == this;
-    public int Tiles => _stretches.Count;
 
     CrossingPass(CarAI car, CrossingTimetable timetable, List<Vector3> line, float runEnd, long? room, Vector3[] roomPoints,
         List<(long, float, float)> stretches, List<float> gates)
@@ -149,10 +146,10 @@ internal sealed class CrossingPass
         var windows = new List<(long, float, float, long)>(_stretches.Count);
         for (int i = 0; i < _stretches.Count; i++)
         {
-            // From where the car may start waiting for its turn (its gate) to where it is out: a car holding a
-            // tile while it waits for the next is then always booked on both at once, which keeps the order sound.
+            // From where the car may start waiting for its turn (its gate) to where it is out, timed from where
+            // it stands: a car holding a tile while it waits for the next is then always booked on both at
+            // once, which keeps the order sound.
             var (tile, first, last) = _stretches[i];
-            // Times from where the car stands now.
             float from = MathF.Max(0, MathF.Min(first, _gates[i]) - LookAhead - _progress), to = MathF.Max(0, last - _progress);
             windows.Add((tile, StartUp + from / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
                 StartUp + to / CrossingTimetable.PlannedSpeed + CrossingTimetable.Margin, _lanes[i]));
@@ -282,7 +279,7 @@ internal sealed class CrossingPass
             SmartCrosswalks c => $"walkers at {c.transform.position}",
             _ => "-",
         };
-        return $"from {_line[0]} planned {_planned:0.0} next tile {CrossingTimetable.CellOfTile(b.Tile)}/{b.Tile & 15} of {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, head {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
+        return $"next tile {CrossingTimetable.CellOfTile(b.Tile)}/{b.Tile & 15} from {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, first booked {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
     }
 
     Vector3 PointAt(float s)

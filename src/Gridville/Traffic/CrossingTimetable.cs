@@ -5,18 +5,19 @@ namespace Gridville.Traffic;
 
 /// <summary>
 /// The timetable of a world's junction groups: junction cells that touch other junction cells (double
-/// roads, road squares, ladders). A car about to drive into such a group books every tile of a cell
-/// its way through the group touches, each for the time it will take to pass it, in a free slot; walkers
-/// about to cross book the two tiles of their leg the same way. Whoever booked a tile first passes
-/// it first, and nobody enters a tile before the earlier bookings of it are done.
+/// roads, road squares, ladders). A car about to drive into such a group books every tile (a sixteenth
+/// of a cell) its way through the group touches, each for the time it will take to pass it, in the first
+/// slot free on all of them; walkers about to cross book the tiles under their stripes the same way.
+/// Whoever booked a tile first passes it first, and nobody enters a tile before the earlier bookings of
+/// it are done, except a car following one that took the same way through it.
 /// </summary>
 /// <remarks>
 /// That order cannot lock: a car waiting for a tile waits for one booked earlier there, and that one
 /// waits, if at all, for a tile it booked earlier still, so following the waits leads ever back in
-/// booked time and never round in a loop. Each car also needs somewhere to go when it leaves the group:
-/// it books only once the stretch of road past its exit is free, and holds that stretch until it is
-/// through, so nobody inside a group ever waits on a queue outside it. Junctions standing alone keep
-/// their own simpler queue.
+/// booked time and never round in a loop. Cars book at the group's edge, first in their lane, so the
+/// order of the bookings is that of the queue. Each car also needs somewhere to go when it leaves the
+/// group: it books only when a car length just past its exit is free and the road there holds every car
+/// heading for it. Junctions standing alone keep their own simpler queue.
 /// </remarks>
 internal sealed class CrossingTimetable
 {
@@ -28,14 +29,13 @@ internal sealed class CrossingTimetable
     public const float Headway = 0.45f;
     /// <summary>Slack at each end of a booking, for the car's drift from its plan.</summary>
     public const float Margin = 0.1f;
-    /// <summary>Length of road past a group's exit that must be free, and that the car holds until through.</summary>
+    /// <summary>How far past a group's exit a car holds its room there: until it is in the road beyond.</summary>
     public const float RoomLength = 0.45f;
 
     readonly Dictionary<(int x, int z), SmartRoad> _junctions = new();
     readonly Dictionary<long, List<Booking>> _tiles = new();
 
     public static CrossingTimetable Of(World world) => world.State<CrossingTimetable>();
-    public static CrossingTimetable Current => Of(World.Current);
 
     // ---- junction cells -------------------------------------------------------------------
 
