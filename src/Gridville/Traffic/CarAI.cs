@@ -113,6 +113,7 @@ public sealed class CarAI : Component
 
     public override void Update()
     {
+        _slowFrame = Time.deltaTime > SlowFrameSeconds;
         FollowTimetable();
         CheckIfArrived();
         Drive();
@@ -160,6 +161,24 @@ public sealed class CarAI : Component
     }
 
     const float PushSeconds = 3f;
+
+    /// <summary>Frames longer than this run several physics steps on one drive input.</summary>
+    const float SlowFrameSeconds = 0.025f;
+    bool _slowFrame;
+
+    /// <summary>
+    /// In slow frames (a busy window) the physics steps several times on the last drive input: between
+    /// them the car still steers for its target, stops for its turn in a junction group and for a car
+    /// right ahead, instead of driving blind past its target, into a tile or into another car.
+    /// </summary>
+    public override void FixedUpdate()
+    {
+        if (!_slowFrame || path == null || _hidden) return;
+        if (Crossing != null && !stop) _gateHold = !Crossing.MayGo(transform.position);
+        CheckIfArrived();
+        Drive();
+        CheckForCollisions();
+    }
 
     /// <summary>
     /// In and near junction groups the car goes by its booked way through: it looks over the way ahead

@@ -141,7 +141,7 @@ internal sealed class CrossingPass
     {
         // Only the first car of a lane may book its way in: booked behind one still waiting, it would wait on
         // that car's queue while the car waited on its booking. So it books at the group's edge, first in line.
-        if (_progress + LookAhead + 0.03f < _gates[0]) return false;
+        if (_progress + LookAhead + FrameTravel() + 0.03f < _gates[0]) return false;
         if (_room is { } room && !_timetable.MayClaimRoom(room, this, FreeRoadPastExit())) return false;
         var windows = new List<(long, float, float, long)>(_stretches.Count);
         for (int i = 0; i < _stretches.Count; i++)
@@ -180,8 +180,9 @@ internal sealed class CrossingPass
     public bool MayGo(Vector3 position)
     {
         Advance(position);
+        float reach = LookAhead + FrameTravel();
         // Not booked yet (the room past the exit is taken): on up to the group's edge.
-        if (_bookings == null) return _gates[0] > _progress + LookAhead;
+        if (_bookings == null) return _gates[0] > _progress + reach;
         while (_oldest < _next && _bookings[_oldest].Done) _oldest++;
         for (int i = _oldest; i < _next; i++)
             if (!_bookings[i].Done && _progress > _stretches[i].last + Step)
@@ -189,7 +190,7 @@ internal sealed class CrossingPass
                 _timetable.Release(_bookings[i]);
                 _released++;
             }
-        while (_next < _bookings.Count && MathF.Min(_gates[_next], _stretches[_next].first) <= _progress + LookAhead)
+        while (_next < _bookings.Count && MathF.Min(_gates[_next], _stretches[_next].first) <= _progress + reach)
         {
             if (!_timetable.IsTurnOf(_bookings[_next])) return false;
             _timetable.Enter(_bookings[_next], Time.time);
@@ -202,6 +203,13 @@ internal sealed class CrossingPass
         }
         return true;
     }
+
+    /// <summary>
+    /// How much further than at a steady 60 frames a second the car gets before it looks again. In a slow
+    /// window frame it would otherwise drive into a tile before finding it is not its turn; its bookings
+    /// begin a car's stopping distance early, which covers up to about 0.17 of extra reach.
+    /// </summary>
+    static float FrameTravel() => Math.Clamp(1.2f * Time.deltaTime - 0.02f, 0f, 0.15f);
 
     /// <summary>Who the car waits for, if the timetable holds it: the owner of the earlier booking of the tile ahead.</summary>
     internal object? WaitsFor()
