@@ -8,7 +8,8 @@ using Gridville.Traffic;
 namespace Gridville.Benchmarks;
 
 /// <summary>
-/// Frame by frame CPU time of the connected full city with traffic on, headless at 60 frames a second:
+/// Frame by frame CPU time of the connected full city with traffic on (saved, then loaded as the game loads
+/// it), headless at 60 frames a second:
 /// the worst frame of each spawning cycle, and what the same frames cost with spawning off (the agents
 /// already out still walk and drive), and what each frame allocates. "spawn-frames [SECONDS] [FOLDER]" from the benchmark program; with a
 /// folder, the city saved there (its SaveData_0, say the sample town) instead of the full city.
@@ -37,7 +38,15 @@ public static class SpawningFrames
     {
         string dir = Path.Combine(Path.GetTempPath(), "gridville-spawn-frames-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        // The full city is saved and loaded as the game loads a city, so the traffic's warm-up sees it.
         if (cityFolder != null) File.Copy(Path.Combine(cityFolder, "SaveData_0"), Path.Combine(dir, "SaveData_0"));
+        else
+        {
+            string built = dir + "-city";
+            FullCity.WriteSave(built, connected: true);
+            File.Copy(Path.Combine(built, "SaveData_0"), Path.Combine(dir, "SaveData_0"));
+            try { Directory.Delete(built, true); } catch (IOException) { }
+        }
         Application.persistentDataPath = dir;
         PlayerPrefs.Reopen();
         EngineLog.EchoToConsole = false;
@@ -48,7 +57,6 @@ public static class SpawningFrames
             GameBootstrap.RegisterScenes(world);
             world.LoadSceneNow(CityScene.Name);
             world.Step(1 / 60f);
-            if (cityFolder == null) FullCity.Build(CityObjects.In(world)!, connected: true);
             var director = world.FindObjectOfType<AiDirector>()!;
             float interval = director.intervalInSec;
             var frames = new List<(double at, double ms, int spawned, int gcs, double cpu, long bytes, int gen0, double pause)>();

@@ -26,6 +26,8 @@ public static class DisplayProbe
             IntPtr d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
                 return $"Cannot open display {display}. Run with --headless, or under xvfb-run (xvfb-run -a -s \"-screen 0 1280x800x24\" ...).";
+            // While the connection is open, ask whether its OpenGL is a CPU rasteriser (the window is then opened to suit).
+            GlInfo.Software = GlInfo.SoftwareOn(d);
             XCloseDisplay(d);
             return null;
         }

@@ -31,12 +31,6 @@ static unsafe class GlInfo
     const int GLX_RENDERER_ACCELERATED_MESA = 0x8186;
 
     [DllImport("libX11.so.6")]
-    static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport("libX11.so.6")]
     static extern int XDefaultScreen(IntPtr display);
 
     [DllImport("libGL.so.1", EntryPoint = "glXQueryExtensionsString")]
@@ -46,32 +40,28 @@ static unsafe class GlInfo
     static extern IntPtr GetProcAddress(byte* name);
 
     /// <summary>
-    /// Whether the display's OpenGL renders on the CPU, asked before any window exists (Mesa answers without a
-    /// context): null when it cannot tell (not Mesa, not X11). A window is then opened without a multisampled
-    /// surface, which on a CPU rasteriser costs memory and time every frame even with multisampling switched off.
+    /// Whether the display's OpenGL renders on the CPU, as <see cref="DisplayProbe.Problem"/> found before any window
+    /// existed (Mesa answers without a context); null when it could not tell (not Mesa, not X11, not asked). A window
+    /// is then opened without a multisampled surface, which on a CPU rasteriser costs memory and time every frame even
+    /// with multisampling switched off.
     /// </summary>
-    public static bool? SoftwareBeforeWindow()
+    public static bool? Software { get; internal set; }
+
+    internal static bool? SoftwareOn(IntPtr display)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
-            try
-            {
-                int screen = XDefaultScreen(display);
-                string extensions = Marshal.PtrToStringUTF8((IntPtr)QueryExtensionsString(display, screen)) ?? "";
-                // Only call the query where the extension is listed: elsewhere the entry point may be a bare stub.
-                if (!extensions.Split(' ').Contains("GLX_MESA_query_renderer")) return null;
-                IntPtr query;
-                fixed (byte* name = "glXQueryRendererIntegerMESA\0"u8) query = GetProcAddress(name);
-                if (query == IntPtr.Zero) return null;
-                var call = (delegate* unmanaged<IntPtr, int, int, int, uint*, int>)query;
-                uint accelerated = 0;
-                if (call(display, screen, 0, GLX_RENDERER_ACCELERATED_MESA, &accelerated) == 0) return null;
-                return accelerated == 0;
-            }
-            finally { XCloseDisplay(display); }
+            int screen = XDefaultScreen(display);
+            string extensions = Marshal.PtrToStringUTF8((IntPtr)QueryExtensionsString(display, screen)) ?? "";
+            // Only call the query where the extension is listed: elsewhere the entry point may be a bare stub.
+            if (!extensions.Split(' ').Contains("GLX_MESA_query_renderer")) return null;
+            IntPtr query;
+            fixed (byte* name = "glXQueryRendererIntegerMESA"u8) query = GetProcAddress(name);
+            if (query == IntPtr.Zero) return null;
+            var call = (delegate* unmanaged<IntPtr, int, int, int, uint*, int>)query;
+            uint accelerated = 0;
+            if (call(display, screen, 0, GLX_RENDERER_ACCELERATED_MESA, &accelerated) == 0) return null;
+            return accelerated == 0;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }

@@ -36,7 +36,7 @@ public sealed class RaylibWindow : IFrontend
         RaylibLog.Install();
         // Multisampling only where a graphics card does it: on a CPU rasteriser a multisampled surface costs about
         // half the frame and 30 MB, even with multisampling switched off.
-        bool? software = GlInfo.SoftwareBeforeWindow();
+        bool? software = GlInfo.Software;
         RL.SetConfigFlags(software == true ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title);
         if (icon != null) SetIcon(icon);

@@ -34,6 +34,7 @@ sealed class SceneRenderer : IDisposable
         _list.Build(world.Renderers, cam);
         var retired = _list.Retired;
         for (int i = 0; i < retired.Count; i++) _meshes.Release(retired[i]);
+        TrimWhenSettled(retired.Count);
 
         var t = cam.transform;
         var camera = new Camera3D
@@ -68,6 +69,24 @@ sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.SetClipPlanes(0.01, 1000.0);
     }
+
+    int _uploadsSeen, _quietFrames = -1;
+
+    /// <summary>Once the meshes have stopped coming and going for a couple of seconds, give the freed native memory back.</summary>
+    void TrimWhenSettled(int released)
+    {
+        if (released > 0 || _meshes.Uploads != _uploadsSeen)
+        {
+            _uploadsSeen = _meshes.Uploads;
+            _quietFrames = 0;
+            return;
+        }
+        if (_quietFrames < 0 || ++_quietFrames < QuietFramesBeforeTrim) return;
+        _quietFrames = -1;
+        NativeHeap.Trim();
+    }
+
+    const int QuietFramesBeforeTrim = 120;
 
     void DrawChunks()
     {

@@ -3,7 +3,15 @@ namespace Gridville.Engine;
 /// <summary>Base of scene objects and components: can be destroyed, then reads as missing.</summary>
 public abstract class EngineObject
 {
+    static int _made;
+    // A number of its own as the hash: the runtime's identity hash is slow to make, and scene objects are
+    // table keys everywhere (physics, renderers, traffic). Equality stays identity.
+    readonly int _hash = System.Threading.Interlocked.Increment(ref _made);
+
     public string name { get; set; } = "";
+
+    public override int GetHashCode() => _hash;
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     /// <summary>True once the destruction has taken effect (at the end of the frame of the Destroy call).</summary>
     public bool IsDestroyed { get; internal set; }

@@ -68,8 +68,15 @@ public sealed class World
 
     // ---- objects -------------------------------------------------------------
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    // Called for a new object and for one leaving its parent, neither of which is a root yet: no search of
+    // the thousands of roots of a big city. A new child is made a root first and leaves at once, at the end.
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    internal void RemoveRoot(GameObject go)
+    {
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
     /// <summary>Every live object, depth first from the roots.</summary>

@@ -20,7 +20,7 @@ public sealed class DrawList
 
     /// <summary>
     /// Levels of detail of a merged chunk: as made, coarse stand-ins, then coarse stand-ins without the triangles
-    /// under a pixel at <see cref="RenderSettings.farDistance"/>, at 1.5 times that and at 2.25 times that.
+    /// under about two pixels at <see cref="RenderSettings.farDistance"/>, at 1.5 times that and at 2.25 times that.
     /// </summary>
     public const int Full = 0, Coarse = 1, FirstFar = 2, FarLevels = 3, LevelCount = FirstFar + FarLevels;
     const float FarStep = 1.5f;
@@ -225,7 +225,7 @@ public sealed class DrawList
     Mesh Merge(StaticChunk chunk, int level)
     {
         _merger.Clear();
-        // Triangles under a pixel where the level begins (every triangle of the chunk is at least that far).
+        // Triangles under about two pixels where the level begins (every triangle of the chunk is at least that far).
         float smallest = level >= FirstFar ? RenderSettings.pixelAreaPerSquaredDistance * _farSquared[level - FirstFar] : 0f;
         foreach (var mr in chunk.Members)
         {

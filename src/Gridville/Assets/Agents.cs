@@ -179,10 +179,12 @@ public static class Agents
     // ---- helpers -------------------------------------------------------------------------
 
     static readonly Dictionary<string, Mesh> Meshes = new();
+    // A lock of its own: an object whose identity hash was ever taken only locks the slow way.
+    static readonly object MeshesLock = new();
 
     static Mesh Cached(string key, Func<Mesh> make)
     {
-        lock (Meshes)
+        lock (MeshesLock)
         {
             if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = make();
             return m;

@@ -96,6 +96,44 @@ public sealed class AgentPool
 
     readonly Dictionary<GameObject, ModelTemplate[]> _looksOf = new();
 
+    /// <summary>Where prepared and resting bodies wait: far from the city, so no query near it meets them.</summary>
+    static readonly Vector3 Aside = new(-10_000f, -100f, -10_000f);
+
+    /// <summary>
+    /// Makes <paramref name="count"/> bodies of <paramref name="template"/> ahead of need, resting, so the first
+    /// cycles of a big city reuse them instead of building agents in the middle of the traffic (and loading,
+    /// not traffic, pays for their collection). Their behaviour never starts: it is destroyed at once, and
+    /// each trip gets a new one as for any rested body, so nothing is drawn from the random generator.
+    /// </summary>
+    public void Prepare(ModelTemplate template, int count)
+    {
+        if (!Enabled) return;
+        if (!_free.TryGetValue(template, out var queue)) _free[template] = queue = new Queue<Rested>();
+        for (int i = 0; i < count; i++)
+        {
+            var body = Make(template, Aside);
+            Component? life = body.GetComponent<AiAgent>();
+            if (life == null && body.GetComponent<CarAI>() is { } driver)
+            {
+                life = driver;
+                if (body.GetComponent<CarSpawner>() is { } spawner)
+                {
+                    _looksOf[body] = spawner.carPrefabs;
+                    EngineObject.DestroyImmediate(spawner);
+                }
+            }
+            if (life == null)
+            {
+                EngineObject.DestroyImmediate(body);
+                Forget(body);
+                throw new InvalidOperationException($"The template {template} is neither a pedestrian nor a car");
+            }
+            EngineObject.DestroyImmediate(life);
+            body.SetActive(false);
+            queue.Enqueue(new Rested(life, float.NegativeInfinity));
+        }
+    }
+
     GameObject Make(ModelTemplate template, Vector3 position)
     {
         var body = EngineObject.Instantiate(template, position, Quaternion.Identity);
@@ -147,6 +185,7 @@ public sealed class AgentPool
             EngineObject.Destroy(spawner);
         }
         body.SetActive(false);
+        body.transform.position = Aside;
         if (!_free.TryGetValue(template, out var queue)) _free[template] = queue = new Queue<Rested>();
         queue.Enqueue(new Rested(lastLife, Time.time));
     }

@@ -121,10 +121,29 @@ public sealed class AiDirector : Component, IStatsSource
             CarRoute(house, factory, out _);
         if (pedestrianPrefabs.Length > 0) DestroyImmediate(Instantiate(pedestrianPrefabs[0], Vector3.Zero, Quaternion.Identity));
         if (carPrefab != null) DestroyImmediate(Instantiate(carPrefab, Vector3.Zero, Quaternion.Identity));
+        PrepareBodies();
         // A big city leaves tens of megabytes of young objects from loading, which the first collections of
         // the first cycle would have to move in the middle of the traffic: collected here, inside loading.
         if (Placement.structureDictionary.Count >= BigCityCells) GC.Collect();
     }
+
+    /// <summary>
+    /// Bodies for one cycle's agents, made while loading: a pedestrian per zoned structure, spread over the
+    /// looks with some to spare (they are drawn at random), and a car per house.
+    /// </summary>
+    void PrepareBodies()
+    {
+        // Trips across a big city outlast a cycle, so the first cycles are all new agents.
+        int zoned = Placement.GetAllResidentials().Count + Placement.GetAllIndustrials().Count + Placement.GetAllCommercials().Count;
+        if (pedestrianPrefabs.Length > 0)
+        {
+            int perLook = (int)MathF.Ceiling(zoned * PreparedCycles * 1.2f / pedestrianPrefabs.Length);
+            foreach (var look in pedestrianPrefabs.Distinct()) _pool.Prepare(look, perLook);
+        }
+        if (carPrefab != null) _pool.Prepare(carPrefab, (int)MathF.Ceiling(Placement.GetAllResidentials().Count * PreparedCycles));
+    }
+
+    const float PreparedCycles = 2f;
 
     /// <summary>Cells of structures and roads from which loading leaves enough to collect before the first cycle.</summary>
     const int BigCityCells = 500;

@@ -15,7 +15,8 @@ public static class TrafficStats
     /// <summary>One world's counters.</summary>
     sealed class Counters
     {
-        public readonly Dictionary<Component, Life> Alive = new(ReferenceEqualityComparer.Instance);
+        // Engine objects hash by a number of their own and compare by identity.
+        public readonly Dictionary<Component, Life> Alive = new();
         public int PedestriansSpawned, PedestriansArrived, CarsSpawned, CarsArrived, AgentsLost, AgentsGivenUp, DeadlocksBroken;
         public float LongestLifeRatio, LongestExtraSeconds;
         /// <summary>Agents alive at the end of each window of game time, for telling a bounded crowd from a growing one.</summary>

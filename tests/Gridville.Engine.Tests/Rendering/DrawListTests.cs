@@ -157,12 +157,12 @@ public sealed class DrawListTests : IDisposable
     // static?, distance along the view in detail distances, empty stand-in?, triangles drawn with detail on and off
     [InlineData(true, 0.2f, false, 4, 4)]
     [InlineData(true, 0.9f, false, 4, 4)]
-    [InlineData(true, 5f, false, 1, 4)]
-    [InlineData(true, 5f, true, 0, 4)]
+    [InlineData(true, 2.5f, false, 1, 4)]
+    [InlineData(true, 2.5f, true, 0, 4)]
     [InlineData(false, 0.2f, false, 4, 4)]
     [InlineData(false, 0.98f, false, 4, 4)]
     [InlineData(false, 1.1f, false, 1, 4)]
-    [InlineData(false, 5f, true, 0, 4)]
+    [InlineData(false, 2.5f, true, 0, 4)]
     [InlineData(false, -0.5f, false, 0, 0)]
     [InlineData(true, -0.5f, false, 0, 0)]
     public void FarFromTheCameraTheCoarseStandInIsDrawnAndNothingNearChanges(bool isStatic, float distance, bool emptyStandIn, int withDetail, int fullDetail)
@@ -176,7 +176,7 @@ public sealed class DrawListTests : IDisposable
         if (distance < 0) Assert.Equal(1, _list.Culled);
     }
 
-    // A triangle of half a square unit and one of about a thousandth: under a pixel from the far distance on.
+    // A triangle of half a square unit and one of about a thousandth: under two pixels from the far distance on.
     static Mesh BigAndTiny() => new MeshBuilder()
         .Triangle(Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0), Color.white)
         .Triangle(new Vector3(0, 1, 0), new Vector3(0.05f, 1, 0), new Vector3(0, 1.05f, 0), Color.white)
@@ -188,7 +188,7 @@ public sealed class DrawListTests : IDisposable
     [InlineData(0.9f, 2)]
     [InlineData(1.1f, 1)]
     [InlineData(4f, 1)]
-    public void BeyondTheFarDistanceMergedChunksLeaveOutTrianglesUnderAPixel(float distance, int withDetail)
+    public void BeyondTheFarDistanceMergedChunksLeaveOutTrianglesOfAPixelOrTwo(float distance, int withDetail)
     {
         Place("thing", new Vector3(0, 0, distance * RenderSettings.farDistance), mesh: BigAndTiny());
         Settle();
@@ -222,7 +222,7 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(4, near.TriangleCount);
 
         // The camera backs off: the coarse level is merged, the full one stays a while in case it comes back.
-        _camera.transform.position = new Vector3(0, 0, -200);
+        _camera.transform.position = new Vector3(0, 0, -100);
         var retired = new List<Mesh>();
         for (int i = 0; i < DrawList.KeepIdleLevelFrames + 120; i++)
         {
@@ -255,6 +255,24 @@ public sealed class DrawListTests : IDisposable
             Assert.Equal(0, _world.Renderers.MovingCount);
             Assert.Equal(0, _world.Renderers.StaticChunks.Sum(c => c.Count));
         }
+    }
+
+    [Fact]
+    public void HiddenMovingRenderersLeaveTheFlatListAndComeBackWhenShown()
+    {
+        var made = Enumerable.Range(0, 6).Select(i => Place($"walker {i}", new Vector3(i, 0, 10), isStatic: false)).ToList();
+        _world.Step(1 / 60f);
+        Assert.Equal(6, _world.Renderers.MovingCount);
+        made[0].gameObject.SetActive(false);
+        made[1].enabled = false;
+        _world.Step(1 / 60f);
+        Assert.Equal(4, _world.Renderers.MovingCount);
+        made[0].gameObject.SetActive(true);
+        made[1].enabled = true;
+        _world.Step(1 / 60f);
+        Assert.Equal(6, _world.Renderers.MovingCount);
+        Frames(1);
+        Assert.Equal(6, Drawn().Count(p => p.Z == 10));
     }
 
     [Fact]
