@@ -83,7 +83,9 @@ public sealed class SceneRenderers
             if (mr.Registry != this) continue;
             if (!mr.isStatic || mr.color.a < 1f)
             {
-                // Moving or see-through: drawn each frame from the flat list, where it may already be.
+                // Moving or see-through: drawn each frame from the flat list, where it may already be. A hidden
+                // one leaves it (agents' bodies rest hidden by the thousand) and comes back when shown.
+                if (!mr.enabled || !mr.gameObject.activeInHierarchy) { Remove(mr); continue; }
                 if (mr.Chunk != null || mr.Slot < 0) { Remove(mr); AddMoving(mr); }
                 continue;
             }

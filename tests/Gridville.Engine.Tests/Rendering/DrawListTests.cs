@@ -258,6 +258,24 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void HiddenMovingRenderersLeaveTheFlatListAndComeBackWhenShown()
+    {
+        var made = Enumerable.Range(0, 6).Select(i => Place($"walker {i}", new Vector3(i, 0, 10), isStatic: false)).ToList();
+        _world.Step(1 / 60f);
+        Assert.Equal(6, _world.Renderers.MovingCount);
+        made[0].gameObject.SetActive(false);
+        made[1].enabled = false;
+        _world.Step(1 / 60f);
+        Assert.Equal(4, _world.Renderers.MovingCount);
+        made[0].gameObject.SetActive(true);
+        made[1].enabled = true;
+        _world.Step(1 / 60f);
+        Assert.Equal(6, _world.Renderers.MovingCount);
+        Frames(1);
+        Assert.Equal(6, Drawn().Count(p => p.Z == 10));
+    }
+
+    [Fact]
     public void AMapWideGroundDoesNotStretchTheChunkOfTheThingsBesideIt()
     {
         // The ground's origin and a marker behind the camera share a square of the plan.
