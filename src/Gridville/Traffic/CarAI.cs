@@ -28,9 +28,9 @@ public sealed class CarAI : Component
     float _heldAt;
     /// <summary>The junction this car waits to join at, when made on a junction's edge.</summary>
     SmartRoad? _joinAt;
-    /// <summary>Held by a junction group's timetable: the next quarter ahead is booked by someone earlier.</summary>
+    /// <summary>Held by a junction group's timetable: the next tile ahead is booked by someone earlier.</summary>
     bool _gateHold;
-    /// <summary>Made inside a junction group: out of the traffic until its first booked quarters have their turn.</summary>
+    /// <summary>Made inside a junction group: out of the traffic until its first booked tiles have their turn.</summary>
     bool _joiningGroup;
     /// <summary>Route position for which the way ahead was last looked over for a junction group; -1: look again.</summary>
     int _plannedAt = -1;
@@ -113,6 +113,7 @@ public sealed class CarAI : Component
 
     public override void Update()
     {
+        _slowFrame = Time.deltaTime > SlowFrameSeconds;
         FollowTimetable();
         CheckIfArrived();
         Drive();
@@ -161,9 +162,27 @@ public sealed class CarAI : Component
 
     const float PushSeconds = 3f;
 
+    /// <summary>Frames longer than this run several physics steps on one drive input.</summary>
+    const float SlowFrameSeconds = 0.025f;
+    bool _slowFrame;
+
+    /// <summary>
+    /// In slow frames (a busy window) the physics steps several times on the last drive input: between
+    /// them the car still steers for its target, stops for its turn in a junction group and for a car
+    /// right ahead, instead of driving blind past its target, into a tile or into another car.
+    /// </summary>
+    public override void FixedUpdate()
+    {
+        if (!_slowFrame || path == null || _hidden) return;
+        if (Crossing != null && !stop) _gateHold = !Crossing.MayGo(transform.position);
+        CheckIfArrived();
+        Drive();
+        CheckForCollisions();
+    }
+
     /// <summary>
     /// In and near junction groups the car goes by its booked way through: it looks over the way ahead
-    /// whenever it heads for a new route position, books it, and holds before each quarter until its
+    /// whenever it heads for a new route position, books it, and holds before each tile until its
     /// turn there has come.
     /// </summary>
     void FollowTimetable()
@@ -253,8 +272,22 @@ public sealed class CarAI : Component
     void CheckForCollisions()
     {
         var origin = raycastStartingPoint != null ? raycastStartingPoint.position : transform.position;
-        collisionStop = Time.time >= _pushUntil && Physics.Raycast(origin, transform.forward, collisionRaycastLength, 1 << gameObject.layer);
+        int mask = 1 << gameObject.layer;
+        collisionStop = Time.time >= _pushUntil && (Physics.Raycast(origin, transform.forward, collisionRaycastLength, mask) || NoseTouchesACar(origin, mask));
     }
+
+    /// <summary>
+    /// A car that crept up close enough for its ray to start inside the car ahead no longer sees it and
+    /// would drive through it; a car touching the nose blocks it as well.
+    /// </summary>
+    bool NoseTouchesACar(Vector3 nose, int mask)
+    {
+        foreach (var hit in Physics.OverlapSphere(nose, NoseRadius, mask))
+            if (hit.gameObject != gameObject && hit.enabled) return true;
+        return false;
+    }
+
+    const float NoseRadius = 0.03f;
 
     /// <summary>The end of the trip: the car is destroyed; its body goes back to the pool when it came from one.</summary>
     void Leave()

@@ -29,6 +29,8 @@ internal sealed class CrossingPass
     readonly List<(long tile, float first, float last)> _stretches = new();
     /// <summary>Per tile, how far along the line the car must have its turn there; before the tile itself when the way in crosses stripes.</summary>
     readonly List<float> _gates;
+    /// <summary>Per tile, the way through it: where the line comes in and where it goes out.</summary>
+    readonly List<long> _lanes = new();
     List<CrossingTimetable.Booking>? _bookings;
     /// <summary>Where the car leaves the group (along the line), and the room past it; no room when the route ends inside.</summary>
     readonly float _runEnd;
@@ -42,7 +44,6 @@ internal sealed class CrossingPass
     public bool IsBooked => _bookings != null;
     /// <summary>The car still runs on this pass (it is alive and has not finished with it).</summary>
     public bool IsCurrent => _car.IsAlive() && _car.Crossing == this;
-    public int Tiles => _stretches.Count;
 
     CrossingPass(CarAI car, CrossingTimetable timetable, List<Vector3> line, float runEnd, long? room, Vector3[] roomPoints,
         List<(long, float, float)> stretches, List<float> gates)
@@ -57,6 +58,7 @@ internal sealed class CrossingPass
         _stretches = stretches;
         _arc.Add(0);
         for (int i = 1; i < line.Count; i++) _arc.Add(_arc[i - 1] + Flat(line[i] - line[i - 1]));
+        foreach (var (_, first, last) in stretches) _lanes.Add(LaneKey(PointAt(first), PointAt(last)));
     }
 
     /// <summary>
@@ -139,17 +141,18 @@ internal sealed class CrossingPass
     {
         // Only the first car of a lane may book its way in: booked behind one still waiting, it would wait on
         // that car's queue while the car waited on its booking. So it books at the group's edge, first in line.
-        if (_progress + LookAhead + 0.03f < _gates[0]) return false;
+        if (_progress + LookAhead + FrameTravel() + 0.03f < _gates[0]) return false;
         if (_room is { } room && !_timetable.MayClaimRoom(room, this, FreeRoadPastExit())) return false;
-        var windows = new List<(long, float, float)>(_stretches.Count);
+        var windows = new List<(long, float, float, long)>(_stretches.Count);
         for (int i = 0; i < _stretches.Count; i++)
         {
-            // From where the car may start waiting for its turn (its gate) to where it is out: a car holding a
-            // tile while it waits for the next is then always booked on both at once, which keeps the order sound.
+            // From where the car may start waiting for its turn (its gate) to where it is out, timed from where
+            // it stands: a car holding a tile while it waits for the next is then always booked on both at
+            // once, which keeps the order sound.
             var (tile, first, last) = _stretches[i];
-            float from = MathF.Min(first, _gates[i]) - LookAhead;
+            float from = MathF.Max(0, MathF.Min(first, _gates[i]) - LookAhead - _progress), to = MathF.Max(0, last - _progress);
             windows.Add((tile, StartUp + from / CrossingTimetable.PlannedSpeed - CrossingTimetable.Margin,
-                StartUp + last / CrossingTimetable.PlannedSpeed + CrossingTimetable.Margin));
+                StartUp + to / CrossingTimetable.PlannedSpeed + CrossingTimetable.Margin, _lanes[i]));
         }
         float delay = _timetable.FindDelay(windows, now, 600f);
         if (delay < 0) return false;
@@ -177,8 +180,9 @@ internal sealed class CrossingPass
     public bool MayGo(Vector3 position)
     {
         Advance(position);
+        float reach = LookAhead + FrameTravel();
         // Not booked yet (the room past the exit is taken): on up to the group's edge.
-        if (_bookings == null) return _gates[0] > _progress + LookAhead;
+        if (_bookings == null) return _gates[0] > _progress + reach;
         while (_oldest < _next && _bookings[_oldest].Done) _oldest++;
         for (int i = _oldest; i < _next; i++)
             if (!_bookings[i].Done && _progress > _stretches[i].last + Step)
@@ -186,7 +190,7 @@ internal sealed class CrossingPass
                 _timetable.Release(_bookings[i]);
                 _released++;
             }
-        while (_next < _bookings.Count && MathF.Min(_gates[_next], _stretches[_next].first) <= _progress + LookAhead)
+        while (_next < _bookings.Count && MathF.Min(_gates[_next], _stretches[_next].first) <= _progress + reach)
         {
             if (!_timetable.IsTurnOf(_bookings[_next])) return false;
             _timetable.Enter(_bookings[_next], Time.time);
@@ -200,6 +204,13 @@ internal sealed class CrossingPass
         return true;
     }
 
+    /// <summary>
+    /// How much further than at a steady 60 frames a second the car gets before it looks again. In a slow
+    /// window frame it would otherwise drive into a tile before finding it is not its turn; its bookings
+    /// begin a car's stopping distance early, which covers up to about 0.17 of extra reach.
+    /// </summary>
+    static float FrameTravel() => Math.Clamp(1.2f * Time.deltaTime - 0.02f, 0f, 0.15f);
+
     /// <summary>Who the car waits for, if the timetable holds it: the owner of the earlier booking of the tile ahead.</summary>
     internal object? WaitsFor()
     {
@@ -212,7 +223,14 @@ internal sealed class CrossingPass
     public bool IsFinished => _bookings != null && _released >= _bookings.Count && !_roomHeld;
 
     /// <summary>Whether the car may take its place at its start (a car made inside a group): its first tiles have their turn.</summary>
-    public bool MayStart() => _bookings != null && MayGo(_line[0]);
+    public bool MayStart()
+    {
+        if (_bookings == null) return false;
+        // Only looked at: a car still out of the traffic takes no tile, or one behind it could drive through its place.
+        for (int i = _next; i < _bookings.Count && MathF.Min(_gates[i], _stretches[i].first) <= LookAhead; i++)
+            if (!_timetable.IsTurnOf(_bookings[i])) return false;
+        return true;
+    }
 
     /// <summary>Frees everything the pass holds.</summary>
     public void Release()
@@ -269,7 +287,25 @@ internal sealed class CrossingPass
             SmartCrosswalks c => $"walkers at {c.transform.position}",
             _ => "-",
         };
-        return $"next q{b.Tile & 3} of {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, head {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
+        return $"next tile {CrossingTimetable.CellOfTile(b.Tile)}/{b.Tile & 15} from {_stretches[_next].first:0.00} at {_progress:0.00}, booked {b.Start:0.0}-{b.End:0.0}, first booked {head?.Start:0.0}: {(who.Length > 300 ? who[..300] : who)}";
+    }
+
+    Vector3 PointAt(float s)
+    {
+        for (int i = 1; i < _line.Count; i++)
+            if (_arc[i] >= s)
+            {
+                float len = _arc[i] - _arc[i - 1];
+                return len > 1e-6f ? Vector3.Lerp(_line[i - 1], _line[i], (s - _arc[i - 1]) / len) : _line[i];
+            }
+        return _line[^1];
+    }
+
+    /// <summary>Where a way comes into a tile and leaves it, to a few centimetres, as one key (never 0).</summary>
+    static long LaneKey(Vector3 @in, Vector3 @out)
+    {
+        static long Q(float v) => (long)MathF.Round(v * 25) & 0xFFFF;
+        return (Q(@in.X) << 48 | Q(@in.Z) << 32 | Q(@out.X) << 16 | Q(@out.Z)) | 1L << 62;
     }
 
     static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

@@ -5,18 +5,19 @@ namespace Gridville.Traffic;
 
 /// <summary>
 /// The timetable of a world's junction groups: junction cells that touch other junction cells (double
-/// roads, road squares, ladders). A car about to drive into such a group books every tile of a cell
-/// its way through the group touches, each for the time it will take to pass it, in a free slot; walkers
-/// about to cross book the two tiles of their leg the same way. Whoever booked a tile first passes
-/// it first, and nobody enters a tile before the earlier bookings of it are done.
+/// roads, road squares, ladders). A car about to drive into such a group books every tile (a sixteenth
+/// of a cell) its way through the group touches, each for the time it will take to pass it, in the first
+/// slot free on all of them; walkers about to cross book the tiles under their stripes the same way.
+/// Whoever booked a tile first passes it first, and nobody enters a tile before the earlier bookings of
+/// it are done, except a car following one that took the same way through it.
 /// </summary>
 /// <remarks>
 /// That order cannot lock: a car waiting for a tile waits for one booked earlier there, and that one
 /// waits, if at all, for a tile it booked earlier still, so following the waits leads ever back in
-/// booked time and never round in a loop. Each car also needs somewhere to go when it leaves the group:
-/// it books only once the stretch of road past its exit is free, and holds that stretch until it is
-/// through, so nobody inside a group ever waits on a queue outside it. Junctions standing alone keep
-/// their own simpler queue.
+/// booked time and never round in a loop. Cars book at the group's edge, first in their lane, so the
+/// order of the bookings is that of the queue. Each car also needs somewhere to go when it leaves the
+/// group: it books only when a car length just past its exit is free and the road there holds every car
+/// heading for it. Junctions standing alone keep their own simpler queue.
 /// </remarks>
 internal sealed class CrossingTimetable
 {
@@ -24,16 +25,17 @@ internal sealed class CrossingTimetable
     public const float BodyRadius = 0.1f;
     /// <summary>Speed the bookings assume (cars cruise just under 1 unit a second, a little slower round the ring).</summary>
     public const float PlannedSpeed = 0.85f;
+    /// <summary>Least time between two cars taking the same way through a tile, one behind the other.</summary>
+    public const float Headway = 0.45f;
     /// <summary>Slack at each end of a booking, for the car's drift from its plan.</summary>
     public const float Margin = 0.1f;
-    /// <summary>Length of road past a group's exit that must be free, and that the car holds until through.</summary>
+    /// <summary>How far past a group's exit a car holds its room there: until it is in the road beyond.</summary>
     public const float RoomLength = 0.45f;
 
     readonly Dictionary<(int x, int z), SmartRoad> _junctions = new();
     readonly Dictionary<long, List<Booking>> _tiles = new();
 
     public static CrossingTimetable Of(World world) => world.State<CrossingTimetable>();
-    public static CrossingTimetable Current => Of(World.Current);
 
     // ---- junction cells -------------------------------------------------------------------
 
@@ -106,9 +108,11 @@ internal sealed class CrossingTimetable
     }
 
     /// <summary>One booking of one tile, by a car's pass or by the walkers of one crosswalk.</summary>
-    internal sealed class Booking(long tile, float start, float end, object owner)
+    internal sealed class Booking(long tile, float start, float end, object owner, long lane)
     {
         public readonly long Tile = tile;
+        /// <summary>The way through the tile (where the car comes in and goes out); 0 for walkers.</summary>
+        public readonly long Lane = lane;
         public float Start = start, End = end;
         public readonly object Owner = owner;
         public bool Entered, Done;
@@ -124,13 +128,13 @@ internal sealed class CrossingTimetable
     /// The smallest delay from 0 at which every window (relative times) fits between the bookings of its
     /// tile, or -1 when none fits within <paramref name="maxDelay"/>.
     /// </summary>
-    public float FindDelay(IReadOnlyList<(long tile, float start, float end)> windows, float now, float maxDelay)
+    public float FindDelay(IReadOnlyList<(long tile, float start, float end, long lane)> windows, float now, float maxDelay)
     {
         float delay = 0;
         for (int round = 0; round < 500; round++)
         {
             bool moved = false;
-            foreach (var (tile, start, end) in windows)
+            foreach (var (tile, start, end, lane) in windows)
             {
                 if (!_tiles.TryGetValue(tile, out var list)) continue;
                 float s = now + start + delay, e = now + end + delay;
@@ -143,7 +147,11 @@ internal sealed class CrossingTimetable
                     float bEnd = b.Entered ? MathF.Max(b.End, now + Margin) : b.End;
                     if (s < bEnd)
                     {
-                        delay = bEnd - now - start + 0.001f;
+                        // Behind a car going the same way through the tile, a car follows at a short gap.
+                        if (lane != 0 && lane == b.Lane && s >= b.Start + Headway && e >= bEnd + Headway) continue;
+                        delay = lane != 0 && lane == b.Lane
+                            ? MathF.Max(b.Start + Headway - now - start, bEnd + Headway - now - end) + 0.001f
+                            : bEnd - now - start + 0.001f;
                         s = now + start + delay;
                         e = now + end + delay;
                         moved = true;
@@ -157,12 +165,12 @@ internal sealed class CrossingTimetable
     }
 
     /// <summary>Books every window at <paramref name="now"/> + delay; the bookings in window order.</summary>
-    public List<Booking> Book(IReadOnlyList<(long tile, float start, float end)> windows, float now, float delay, object owner)
+    public List<Booking> Book(IReadOnlyList<(long tile, float start, float end, long lane)> windows, float now, float delay, object owner)
     {
         var made = new List<Booking>(windows.Count);
-        foreach (var (tile, start, end) in windows)
+        foreach (var (tile, start, end, lane) in windows)
         {
-            var b = new Booking(tile, now + start + delay, now + end + delay, owner);
+            var b = new Booking(tile, now + start + delay, now + end + delay, owner, lane);
             var list = ListOf(tile);
             int at = list.Count;
             while (at > 0 && list[at - 1].Start > b.Start) at--;
@@ -177,7 +185,14 @@ internal sealed class CrossingTimetable
     {
         if (!_tiles.TryGetValue(booking.Tile, out var list)) return true;
         while (list.Count > 0 && (list[0].Done || !IsLive(list[0]))) list.RemoveAt(0);
-        return list.Count > 0 && list[0] == booking;
+        foreach (var b in list)
+        {
+            if (b == booking) return true;
+            // A car in the tile ahead on the same way through is followed, not waited out.
+            if (b.Done || !IsLive(b)) continue;
+            if (!b.Entered || booking.Lane == 0 || b.Lane != booking.Lane) return false;
+        }
+        return false;
     }
 
     /// <summary>The first booking of the tile still to be done.</summary>

@@ -4,11 +4,12 @@ using Gridville.Engine;
 namespace Gridville.Traffic;
 
 /// <summary>
-/// A junction's keeper: cars queue at its stop lines and are let through one at a time, or together when
-/// their ways through the core cross nowhere; waiting pedestrians cross whenever no car is passing. A car
-/// is let in only when it can also get out: the room just past its exit must be free of cars. Every such
-/// room is fed by this junction alone, so a car let in never stops inside the junction behind another,
-/// and neighbouring junctions never wait on each other.
+/// A junction's keeper. Standing alone, it queues cars at its stop lines and lets them through one at a
+/// time, or together when their ways through the core cross nowhere, and only when the room just past
+/// their exit is free; waiting pedestrians cross whenever no car is passing, taking turns with the cars.
+/// Beside other junctions (a double road, a square of road) queues at each junction would wait on one
+/// another, so there cars and walkers go by the group's timetable instead (<see cref="CrossingTimetable"/>):
+/// this keeper then only books the walkers' crossings.
 /// </summary>
 public sealed class SmartRoad : Component
 {
@@ -257,7 +258,7 @@ public sealed class SmartRoad : Component
             if (booked == null)
             {
                 if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && p.Stop)) continue;
-                var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds)).ToList();
+                var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds, 0L)).ToList();
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
                 _walkTurns[i] = (timetable.Book(windows, now, delay, crosswalk), -1f);

@@ -14,33 +14,33 @@ public class CrossingTimetableTests
     public void AWayIsBookedInTheFirstSlotFreeOnEveryTileItTouches()
     {
         var t = new CrossingTimetable();
-        t.Book([(A, 1f, 2f)], now: 0, delay: 0, owner: "first");
-        t.Book([(B, 2.6f, 5f)], now: 0, delay: 0, owner: "second");
+        t.Book([(A, 1f, 2f, 0L)], now: 0, delay: 0, owner: "first");
+        t.Book([(B, 2.6f, 5f, 0L)], now: 0, delay: 0, owner: "second");
 
         // Free at once on both tiles.
-        Assert.Equal(0f, t.FindDelay([(A, 2.5f, 3f), (B, 5.5f, 6f)], 0, 60));
+        Assert.Equal(0f, t.FindDelay([(A, 2.5f, 3f, 0L), (B, 5.5f, 6f, 0L)], 0, 60));
         // A's window overlaps the first booking: on past it, and then past the second on B.
-        float delay = t.FindDelay([(A, 1.5f, 2f), (B, 2f, 2.5f)], 0, 60);
+        float delay = t.FindDelay([(A, 1.5f, 2f, 0L), (B, 2f, 2.5f, 0L)], 0, 60);
         Assert.InRange(delay, 3f, 3.01f);
         // Nothing within reach.
-        Assert.Equal(-1f, t.FindDelay([(A, 1.5f, 2f), (B, 2f, 2.5f)], 0, 1));
+        Assert.Equal(-1f, t.FindDelay([(A, 1.5f, 2f, 0L), (B, 2f, 2.5f, 0L)], 0, 1));
     }
 
     [Fact]
     public void TurnsGoInBookedOrderAndWhoeverIsInATileHoldsItUntilOut()
     {
         var t = new CrossingTimetable();
-        var later = t.Book([(A, 5f, 6f)], 0, 0, "later")[0];
-        var earlier = t.Book([(A, 1f, 2f)], 0, 0, "earlier")[0];
+        var later = t.Book([(A, 5f, 6f, 0L)], 0, 0, "later")[0];
+        var earlier = t.Book([(A, 1f, 2f, 0L)], 0, 0, "earlier")[0];
         Assert.True(t.IsTurnOf(earlier));
         Assert.False(t.IsTurnOf(later));
 
         // In early and still there long after its window: a newcomer books after it, not in the gap before 'later'.
         t.Enter(earlier, now: 0.5f);
-        Assert.InRange(t.FindDelay([(A, 0f, 1f)], now: 3f, 60), 0.1f, 0.2f);
+        Assert.InRange(t.FindDelay([(A, 0f, 1f, 0L)], now: 3f, 60), 0.1f, 0.2f);
         t.Release(earlier);
         Assert.True(t.IsTurnOf(later));
-        Assert.Equal(0f, t.FindDelay([(A, 0f, 1f)], now: 3f, 60));
+        Assert.Equal(0f, t.FindDelay([(A, 0f, 1f, 0L)], now: 3f, 60));
     }
 
     [Fact]
@@ -50,8 +50,8 @@ public class CrossingTimetableTests
         var piece = EngineObject.Instantiate(CityAssets.RoadFourWay, Vector3.Zero, Quaternion.Identity);
         var crosswalk = piece.GetComponentInChildren<SmartCrosswalks>()!;
         var t = new CrossingTimetable();
-        t.Book([(A, 0f, 3f)], 0, 0, crosswalk);
-        var car = t.Book([(A, 4f, 5f)], 0, 0, "car")[0];
+        t.Book([(A, 0f, 3f, 0L)], 0, 0, crosswalk);
+        var car = t.Book([(A, 4f, 5f, 0L)], 0, 0, "car")[0];
         Assert.False(t.IsTurnOf(car));
         EngineObject.DestroyImmediate(piece);
         Assert.True(t.IsTurnOf(car));
