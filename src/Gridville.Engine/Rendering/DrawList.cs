@@ -6,7 +6,9 @@ namespace Gridville.Engine.Rendering;
 /// What one frame draws, worked out on the CPU without a graphics device: settled static chunks as merged
 /// meshes, everything else in groups of one mesh and tint with a flat array of matrices (for instancing),
 /// and the visible line renderers. Skips what the camera cannot see and, far from the camera, draws meshes
-/// that have one with their coarse stand-in. Reused frame after frame: a steady scene allocates nothing here.
+/// that have one with their coarse stand-in. A chunk is merged at the level of detail its distance asks for,
+/// when first needed, and a level it has not drawn for a while is let go, so only what is seen is held.
+/// Reused frame after frame: a steady scene allocates nothing here.
 /// </summary>
 public sealed class DrawList
 {
@@ -20,9 +22,9 @@ public sealed class DrawList
 
     /// <summary>
     /// Levels of detail of a merged chunk: as made, coarse stand-ins, then coarse stand-ins without the triangles
-    /// under about two pixels at <see cref="RenderSettings.farDistance"/>, at 1.5 times that and at 2.25 times that.
+    /// under about two pixels at <see cref="RenderSettings.farDistance"/>, and again at 1.5, 2.25 and 3.4 times that.
     /// </summary>
-    public const int Full = 0, Coarse = 1, FirstFar = 2, FarLevels = 3, LevelCount = FirstFar + FarLevels;
+    public const int Full = 0, Coarse = 1, FirstFar = 2, FarLevels = 4, LevelCount = FirstFar + FarLevels;
     const float FarStep = 1.5f;
 
     /// <summary>Every drawn instance of one mesh with one tint this frame.</summary>
@@ -237,7 +239,7 @@ public sealed class DrawList
         return _merger.Build(LevelNames[level]);
     }
 
-    static readonly string[] LevelNames = { "static chunk", "static chunk, coarse", "static chunk, far", "static chunk, farther", "static chunk, farthest" };
+    static readonly string[] LevelNames = { "static chunk", "static chunk, coarse", "static chunk, far 1", "static chunk, far 2", "static chunk, far 3", "static chunk, far 4" };
 
     void RetireAll(StaticChunk chunk)
     {
