@@ -141,13 +141,19 @@ public sealed class AiDirector : Component, IStatsSource
         int zoned = Placement.GetAllResidentials().Count + Placement.GetAllIndustrials().Count + Placement.GetAllCommercials().Count;
         if (pedestrianPrefabs.Length > 0)
         {
-            int perLook = (int)MathF.Ceiling(zoned * PreparedCycles * 1.2f / pedestrianPrefabs.Length);
+            int walkers = (int)MathF.Min(zoned * PreparedCycles * 1.2f, MaxPreparedWalkers);
+            int perLook = (int)MathF.Ceiling((float)walkers / pedestrianPrefabs.Length);
             foreach (var look in pedestrianPrefabs.Distinct()) _pool.Prepare(look, perLook);
         }
-        if (carPrefab != null) _pool.Prepare(carPrefab, (int)MathF.Ceiling(Placement.GetAllResidentials().Count * PreparedCycles));
+        if (carPrefab != null) _pool.Prepare(carPrefab, (int)MathF.Min(MathF.Ceiling(Placement.GetAllResidentials().Count * PreparedCycles), MaxPreparedCars));
     }
 
     const float PreparedCycles = 2f;
+    /// <summary>
+    /// Enough for two cycles of a full 50x50 city; a bigger map makes the rest as it goes, rather than
+    /// holding tens of megabytes of bodies from the start.
+    /// </summary>
+    const int MaxPreparedWalkers = 2500, MaxPreparedCars = 1500;
 
     /// <summary>Cells of structures and roads from which loading leaves enough to collect before the first cycle.</summary>
     const int BigCityCells = 500;
