@@ -38,6 +38,8 @@ public sealed class CameraMovement : Component
     private float mRotY;
     public float mobileZoomSpeed = 1.3f;
     public float editorZoomSpeed = 4f;
+    /// <summary>Farther out a zoom step grows to this share of the distance; 0 keeps every step the same.</summary>
+    public float zoomStepPerDistance;
     public float minZoom = 30f;
     public float maxZoom = 100f;
     public float minMovement;
@@ -136,7 +138,7 @@ public sealed class CameraMovement : Component
             || (t1.deltaPosition.Y > -maxMovementY && t1.deltaPosition.Y < maxMovementY);
         if (!pinched || !steady) return;
         var camTransform = cam.transform;
-        camTransform.Translate(new Vector3(0, 0, mobileZoomSpeed * (smoot * (diff / ScreenHeight * -1080f))));
+        camTransform.Translate(new Vector3(0, 0, ZoomStepScale(-camTransform.localPosition.Z) * mobileZoomSpeed * (smoot * (diff / ScreenHeight * -1080f))));
         camTransform.localPosition = new Vector3(0, 0, Clamp(camTransform.localPosition.Z, -maxZoom, -minZoom));
     }
 
@@ -198,11 +200,16 @@ public sealed class CameraMovement : Component
         if (cam == null) return;
         float scroll = Input.mouseScrollDelta;
         var camTransform = cam.transform;
+        float step = ZoomStepScale(-camTransform.localPosition.Z) * editorZoomSpeed;
         if (scroll < 0 && camTransform.localPosition.Z > -maxZoom)
-            camTransform.Translate(new Vector3(0, 0, -editorZoomSpeed));
+            camTransform.Translate(new Vector3(0, 0, -step));
         else if (scroll > 0 && camTransform.localPosition.Z < -minZoom)
-            camTransform.Translate(new Vector3(0, 0, editorZoomSpeed));
+            camTransform.Translate(new Vector3(0, 0, step));
     }
+
+    /// <summary>1 up close; far out, a step is the given share of the distance.</summary>
+    float ZoomStepScale(float distance) =>
+        zoomStepPerDistance <= 0 || editorZoomSpeed <= 0 ? 1f : Math.Max(1f, distance * zoomStepPerDistance / editorZoomSpeed);
 
     void MouseTilt()
     {
