@@ -22,9 +22,9 @@ public sealed class DrawList
 
     /// <summary>
     /// Levels of detail of a merged chunk: as made, coarse stand-ins, then coarse stand-ins without the triangles
-    /// under about two pixels at <see cref="RenderSettings.farDistance"/>, at 1.5 times that and at 2.25 times that.
+    /// under about two pixels at <see cref="RenderSettings.farDistance"/>, and again at 1.5, 2.25 and 3.4 times that.
     /// </summary>
-    public const int Full = 0, Coarse = 1, FirstFar = 2, FarLevels = 3, LevelCount = FirstFar + FarLevels;
+    public const int Full = 0, Coarse = 1, FirstFar = 2, FarLevels = 4, LevelCount = FirstFar + FarLevels;
     const float FarStep = 1.5f;
 
     /// <summary>Every drawn instance of one mesh with one tint this frame.</summary>
@@ -239,7 +239,7 @@ public sealed class DrawList
         return _merger.Build(LevelNames[level]);
     }
 
-    static readonly string[] LevelNames = { "static chunk", "static chunk, coarse", "static chunk, far", "static chunk, farther", "static chunk, farthest" };
+    static readonly string[] LevelNames = { "static chunk", "static chunk, coarse", "static chunk, far 1", "static chunk, far 2", "static chunk, far 3", "static chunk, far 4" };
 
     void RetireAll(StaticChunk chunk)
     {

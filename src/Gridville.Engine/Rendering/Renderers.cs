@@ -104,11 +104,11 @@ public static class RenderSettings
     /// <summary>Whatever comes closer to the camera than this is drawn in full detail.</summary>
     public static float detailDistance = 40f;
     /// <summary>
-    /// Beyond this (and again at 1.5 and 2.25 times it) merged static chunks also leave out the triangles that
+    /// Beyond this (and again at 1.5, 2.25 and 3.4 times it) merged static chunks also leave out the triangles that
     /// would cover less than about two pixels where the level begins (under one where it ends):
     /// <see cref="pixelAreaPerSquaredDistance"/> times the distance squared.
     /// </summary>
-    public static float farDistance = 55f;
+    public static float farDistance = 40f;
     /// <summary>Square world units two pixels cover at distance 1: 2 (2 tan 25° / 800)², for the city camera's 50° view in an 800-pixel window.</summary>
     public static float pixelAreaPerSquaredDistance = 2.72e-6f;
 }
