@@ -231,5 +231,14 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Moves this transform to the end of its parent's children: under a canvas, drawn last and pressed first.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent == null || _parent._children[^1] == this) return;
+        _parent._children.Remove(this);
+        _parent._children.Add(this);
+        MarkDirty();
+    }
+
     public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);
 }

@@ -31,6 +31,7 @@ public sealed class World
     int _componentsDestroyed;
     double _fixedAccumulator;
     string? _pendingScene;
+    Action? _beforePendingScene;
     Camera? _mainCamera;
     Collider? _pressedCollider;
     readonly List<Component> _statsSources = new();
@@ -423,22 +424,30 @@ public sealed class World
     public void RegisterScene(string name, Action builder) => _scenes[name] = builder;
 
     /// <summary>Clear every object not marked to survive, then build the scene (now).</summary>
-    public void LoadSceneNow(string name)
+    public void LoadSceneNow(string name) => LoadSceneNow(name, null);
+
+    void LoadSceneNow(string name, Action? beforeBuild)
     {
         if (!_scenes.TryGetValue(name, out var builder)) throw new ArgumentException($"No scene named '{name}' is registered");
         foreach (var root in _roots.ToArray())
             if (!root.SurvivesSceneLoad) DestroyGameObject(root);
         FlushDestroyQueue();
+        beforeBuild?.Invoke();
         _mainCamera = null;
         ActiveSceneName = name;
         Construct(builder);
     }
 
-    /// <summary>Load a scene at the end of the current frame.</summary>
-    public void LoadScene(string name)
+    /// <summary>
+    /// Load a scene at the end of the current frame. <paramref name="beforeBuild"/> runs once the old
+    /// scene is gone and before the new one is built: whatever the old scene still writes during the rest
+    /// of this frame (a payment, a save) is done by then, so it cannot undo what this clears.
+    /// </summary>
+    public void LoadScene(string name, Action? beforeBuild = null)
     {
         if (!_scenes.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered");
         _pendingScene = name;
+        _beforePendingScene = beforeBuild;
     }
 
     // ---- main thread hand-over -----------------------------------------------------
@@ -554,8 +563,10 @@ public sealed class World
         if (_pendingScene != null)
         {
             var scene = _pendingScene;
+            var beforeBuild = _beforePendingScene;
             _pendingScene = null;
-            LoadSceneNow(scene);
+            _beforePendingScene = null;
+            LoadSceneNow(scene, beforeBuild);
         }
     }
 

@@ -235,18 +235,25 @@ public sealed class CitySaving
     /// <summary>Starts over with an empty map of the given size (the present one when null).</summary>
     public void Reset(int? mapSize = null)
     {
-        Game.PlayerPreferences.KeepAcross(EncryptedPlayerPrefs.DeleteAll);
         World.Current.FindObjectOfType<Game.StatisticsRecorder>()?.Forget();
-        _saveSystem?.DeleteAllData();
-        // A size other than a first start's is kept with the new, empty city, so the scene built next
-        // reads it like any saved city's.
         int size = mapSize ?? _structureManager.placementManager.width;
-        if (size != GameBootstrap.NewCityMapSize)
-        {
-            var empty = new SaveDataSerialization { mapSize = size };
-            _saveSystem?.SaveData(JsonSerializer.Serialize(empty, SaveJsonContext.Default.SaveDataSerialization));
-        }
+        var saveSystem = _saveSystem;
         var world = World.Current;
-        if (world.ActiveSceneName != null) world.LoadScene(world.ActiveSceneName);
+        // The old city keeps running until the end of this frame (an income payment, a save): clear its
+        // files only once it is gone, or it writes its money back into the new city.
+        void Clear()
+        {
+            Game.PlayerPreferences.KeepAcross(EncryptedPlayerPrefs.DeleteAll);
+            saveSystem?.DeleteAllData();
+            // A size other than a first start's is kept with the new, empty city, so the scene built next
+            // reads it like any saved city's.
+            if (size != GameBootstrap.NewCityMapSize)
+            {
+                var empty = new SaveDataSerialization { mapSize = size };
+                saveSystem?.SaveData(JsonSerializer.Serialize(empty, SaveJsonContext.Default.SaveDataSerialization));
+            }
+        }
+        if (world.ActiveSceneName != null) world.LoadScene(world.ActiveSceneName, Clear);
+        else Clear();
     }
 }

@@ -103,6 +103,10 @@ public static class CityInterface
         city.UpgradeController.uiController = controller;
         var history = BuildUndo(city, canvasObject, resetConfirmPanel);
         BuildPointerMessage(city, canvasObject, presentation, history);
+        // The cards that hold the game back go over everything built after them (undo, side buttons),
+        // so a press on them never reaches what they cover.
+        city.Welcome.card?.transform.SetAsLastSibling();
+        resetConfirmPanel.transform.SetAsLastSibling();
         var affordability = canvasObject.AddComponent<ToolAffordability>();
         affordability.presentation = presentation;
         affordability.uiController = controller;

@@ -12,12 +12,14 @@ public static class HelpCard
     public static readonly (string Keys, string What)[] Controls =
     {
         ("B", "Open or close the build panel"),
-        ("R", "Road tool: press cell by cell"),
+        ("R", "Road tool: press or drag"),
         ("1 2 3", "House, factory, shop"),
         ("4 5 6", "Big house, big factory, big shop"),
         ("X", "Sell tool"),
         ("U", "Upgrade mode: tap a building"),
         ("Esc", "Drop the tool, close a panel"),
+        ("Ctrl+Z", "Undo a build, sale or upgrade"),
+        ("Ctrl+Y", "Redo what was undone"),
         ("Space", "Pause or resume"),
         ("F5 F6 F7", "Speed 1x, 2x, 3x"),
         ("G", "Statistics and goals"),
@@ -46,7 +48,7 @@ public static class HelpCard
         for (int i = 0; i < Controls.Length; i++)
         {
             float x = i < half ? ColumnLeft[0] : ColumnLeft[1];
-            float y = -76 - (i % half) * 54;
+            float y = -76 - (i % half) * 50;
             var (keys, what) = Controls[i];
             var key = Panel("Key", panel.gameObject, new Color(0.26f, 0.29f, 0.36f), 8);
             key.raycastTarget = false;
@@ -69,7 +71,7 @@ public static class HelpCard
         Rect(Text("Title", card.gameObject, "Welcome to Gridville", 32, TextDark).gameObject).Place(UIAnchor.Top, 0, -22, 560, 44);
         string[] steps =
         {
-            "Build a road: Build, then Road, then press cell by cell.",
+            "Build a road: Build, then Road, then drag along the cells.",
             "Zone beside it: houses, factories and shops need a road next to them.",
             "Watch the money grow from the shops, and the demand bars tell what to build next.",
         };

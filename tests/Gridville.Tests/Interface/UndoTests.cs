@@ -209,6 +209,29 @@ public sealed class UndoTests : IDisposable
     }
 
     [Fact]
+    public void TheResetQuestionCoversTheUndoAndSideButtons()
+    {
+        _ui.Build("placeRoadButton", (20, 20));
+        _ui.ClosePanel();
+        _ui.Step();
+        var undoAt = _ui.CentreOf("undoButton");
+        var statisticsAt = _ui.CentreOf("statisticsButton");
+        _ui.Click("resetButton");
+        Assert.True(_ui.Find("resetConfirmPanel").activeSelf);
+
+        foreach (var at in new[] { undoAt, statisticsAt })
+        {
+            _ui.City.Input.MovePointer(at);
+            _ui.City.Press();
+            _ui.City.Release();
+        }
+        Assert.Equal(CellType.Road, _ui.City.Grid[20, 20]);
+        Assert.True(_ui.UI.UndoHistory.CanUndo);
+        Assert.Null(_ui.UI.Panels.OpenPanel);
+        Assert.True(_ui.Find("resetConfirmPanel").activeSelf);
+    }
+
+    [Fact]
     public void TheButtonsAreGreyedUntilThereIsSomethingToUndoOrRedoAndDoTheSameAsTheKeys()
     {
         _ui.Step();

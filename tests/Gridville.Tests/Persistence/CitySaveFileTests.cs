@@ -242,4 +242,25 @@ public sealed class CitySaveFileTests
         Assert.Empty(fresh.PlacementManager.structureDictionary);
         Assert.Equal(CityScene.StartMoney, fresh.ResourcesManager.Money);
     }
+
+    [Fact]
+    public void What_the_old_city_earns_or_builds_in_the_frame_of_a_reset_is_not_carried_over()
+    {
+        using var city = new CityFixture();
+        city.BuildRoads((3, 3), (4, 3));
+        var old = city.City;
+        old.GameManager.ResetGameData();
+        // The old city goes on until the frame ends: an income payment and a save after the press.
+        old.ResourcesManager.AddMoney(25);
+        old.GameManager.SaveGame();
+        city.Step(2);
+
+        var fresh = CityObjects.In(city.World)!;
+        Assert.NotSame(old, fresh);
+        Assert.Equal(CityScene.StartMoney, fresh.ResourcesManager.Money);
+        Assert.Empty(fresh.PlacementManager.structureDictionary);
+        city.Restart();
+        Assert.Equal(CityScene.StartMoney, city.Money);
+        Assert.Empty(city.Placement.structureDictionary);
+    }
 }
