@@ -40,6 +40,8 @@ public sealed class CameraMovement : Component
     public float editorZoomSpeed = 4f;
     /// <summary>Farther out a zoom step grows to this share of the distance; 0 keeps every step the same.</summary>
     public float zoomStepPerDistance;
+    /// <summary>The near clip plane moves out with the distance (this share of it), so far views keep their depth precision.</summary>
+    public float nearClipPerDistance = 0.02f;
     public float minZoom = 30f;
     public float maxZoom = 100f;
     public float minMovement;
@@ -58,6 +60,18 @@ public sealed class CameraMovement : Component
     public override void Start()
     {
         rotX = tilter != null ? StartingTilt(tilter.transform.localEulerAngles.X) : -minRot;
+        if (cam != null) _nearClip = cam.nearClipPlane;
+        FitNearClip();
+    }
+
+    float _nearClip = 0.3f;
+
+    // With the near plane close to the lens, a view from far out cannot tell the ground from what lies
+    // just beneath it (the map's sides, the grid just above) and they flicker through each other.
+    void FitNearClip()
+    {
+        if (cam == null) return;
+        cam.nearClipPlane = Math.Max(_nearClip, -cam.transform.localPosition.Z * nearClipPerDistance);
     }
 
     /// <summary>The tilter's pitch as the negative angle the tilt steps keep, inside the pitch limits.</summary>
@@ -69,6 +83,7 @@ public sealed class CameraMovement : Component
 
     public override void Update()
     {
+        FitNearClip();
         if (UIController.IsPointerOverUI()) return;
         if (mobileMovement)
         {

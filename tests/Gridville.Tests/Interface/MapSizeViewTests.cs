@@ -46,6 +46,10 @@ public sealed class MapSizeViewTests
         Assert.True(-cam.localPosition.Z >= city.City.CameraMovement.maxZoom);
         foreach (var p in new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(edge, 0, -0.5f), new Vector3(-0.5f, 0, edge), new Vector3(edge, 0, edge) })
             Assert.True(OnScreen(p), $"{p} is off screen at the farthest zoom of a {size} map");
+        // Depth precision: too wide a clip range there and the ground flickers with the map's sides.
+        city.Step();
+        var lens = city.City.Camera;
+        Assert.True(lens.farClipPlane / lens.nearClipPlane <= 2000f, $"clip planes {lens.nearClipPlane} to {lens.farClipPlane}");
 
         // With a tool picked, the drawn grid lines stay apart on screen in the middle of the view.
         city.PickTool(Tool.Road);
