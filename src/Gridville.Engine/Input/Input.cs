@@ -139,9 +139,12 @@ public sealed class InputFrame
     /// </summary>
     public void SwallowKeys(IReadOnlySet<Key> keep)
     {
-        _keysDown.RemoveWhere(k => !keep.Contains(k));
-        _keysUp.RemoveWhere(k => !keep.Contains(k));
+        // Most frames have no key going down or up: nothing to filter, and no filter to make.
+        if (_keysDown.Count > 0) KeepOnly(_keysDown, keep);
+        if (_keysUp.Count > 0) KeepOnly(_keysUp, keep);
     }
+
+    static void KeepOnly(HashSet<Key> keys, IReadOnlySet<Key> keep) => keys.RemoveWhere(k => !keep.Contains(k));
 
     public bool GetMouseButtonDown(int b) => ButtonDown[b];
     public bool GetMouseButtonUp(int b) => ButtonUp[b];

@@ -14,6 +14,8 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Touch> _touches = new();
     Vector2 _pointer = new(640, 400);
     float _wheel;
+    // Enum.GetValues makes a new array on every call.
+    static readonly Key[] Keys = Enum.GetValues<Key>();
 
     /// <summary>When set, the first touch also drives the pointer and the primary button, as a phone does.</summary>
     public bool EmulateMouseWithTouches { get; set; } = true;
@@ -55,7 +57,7 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = pointer;
         frame.SetButton(0, primary);
         for (int b = 1; b < InputFrame.ButtonCount; b++) frame.SetButton(b, _buttons[b]);
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in Keys)
             if (k != Key.None) frame.SetKey(k, _held.Contains(k));
         frame.Wheel = _wheel;
         _wheel = 0;

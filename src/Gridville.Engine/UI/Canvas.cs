@@ -93,13 +93,27 @@ public sealed class Canvas : Component
     internal static List<Canvas> RootsInDrawOrder(World world)
     {
         var result = new List<Canvas>();
-        var list = world.Interface.Canvases;
-        list.RemoveAll(c => c.IsDestroyed);
-        foreach (var c in list)
-            if (c.isActiveAndEnabled && c.isRootCanvas) result.Add(c);
-        // List.Sort is not stable; OrderBy is, so equal orders keep creation order.
-        return result.OrderBy(c => c.sortingOrder).ToList();
+        RootsInDrawOrder(world, result);
+        return result;
     }
+
+    /// <summary>The same into a list the caller keeps, so a frame's walks make no garbage.</summary>
+    internal static void RootsInDrawOrder(World world, List<Canvas> into)
+    {
+        into.Clear();
+        var list = world.Interface.Canvases;
+        list.RemoveAll(IsGone);
+        foreach (var c in list)
+        {
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            // Insertion sort: stable (equal orders keep creation order) and there are only a few canvases.
+            int i = into.Count;
+            while (i > 0 && into[i - 1].sortingOrder > c.sortingOrder) i--;
+            into.Insert(i, c);
+        }
+    }
+
+    static readonly Predicate<Canvas> IsGone = c => c.IsDestroyed;
 
     /// <summary>The outermost canvas at or above the object, or none.</summary>
     public static Canvas? RootOf(GameObject go)

@@ -23,6 +23,19 @@ public static class EventSystem
         return list;
     }
 
+    /// <summary>True when some element on the layer is under the point (screen pixels, y up); <see cref="RaycastAll"/> without the list.</summary>
+    public static bool IsOverLayer(Vector2 screenPoint, int layer)
+    {
+        if (!World.HasCurrent) return false;
+        var search = PointSearch.Rent(screenPoint, layer);
+        try
+        {
+            UITree.Walk(World.Current, search.Enter);
+            return search.Top != null;
+        }
+        finally { search.Return(); }
+    }
+
     /// <summary>True when the pointer is over any interface element (whatever its layer).</summary>
     public static bool IsPointerOverGameObject()
     {
@@ -77,12 +90,53 @@ public static class EventSystem
 
     static UITree.Node? TopHit(World world, Vector2 p)
     {
-        UITree.Node? top = null;
-        UITree.Walk(world, n =>
+        var search = PointSearch.Rent(p, AnyLayer);
+        try
         {
-            if (n.rect.Contains(p) && UITree.IsRaycastTarget(n.go)) top = n;
-        });
-        return top;
+            UITree.Walk(world, search.Enter);
+            return search.Top;
+        }
+        finally { search.Return(); }
+    }
+
+    const int AnyLayer = -1;
+
+    /// <summary>
+    /// The topmost hit element at a point (optionally only on one layer), found by a walk whose visitor is
+    /// made once per thread, so the per-frame look-ups (hover, clicks, the pointer over the interface) make no garbage.
+    /// </summary>
+    sealed class PointSearch
+    {
+        [ThreadStatic] static PointSearch? _spare;
+
+        Vector2 _point;
+        int _layer;
+        public UITree.Node? Top;
+        public readonly Action<UITree.Node> Enter;
+
+        PointSearch() => Enter = Visit;
+
+        public static PointSearch Rent(Vector2 point, int layer)
+        {
+            // A search started while another runs on this thread gets its own.
+            var search = _spare ?? new PointSearch();
+            _spare = null;
+            search._point = point;
+            search._layer = layer;
+            search.Top = null;
+            return search;
+        }
+
+        public void Return()
+        {
+            Top = null;
+            _spare = this;
+        }
+
+        void Visit(UITree.Node n)
+        {
+            if (n.rect.Contains(_point) && (_layer == AnyLayer || n.go.layer == _layer) && UITree.IsRaycastTarget(n.go)) Top = n;
+        }
     }
 
     internal static void Dispatch(World world)

@@ -10,4 +10,15 @@ internal sealed class InterfaceState
     /// <summary>The tooltip under the pointer and how long the pointer has rested on it, seconds.</summary>
     public Tooltip? Tooltip;
     public float TooltipRest;
+
+    // Root lists for walks of the interface, kept between frames; a walk inside a walk takes another.
+    readonly Stack<List<Canvas>> _spareRoots = new();
+
+    public List<Canvas> RentRoots() => _spareRoots.Count > 0 ? _spareRoots.Pop() : new List<Canvas>();
+
+    public void ReturnRoots(List<Canvas> roots)
+    {
+        roots.Clear();
+        _spareRoots.Push(roots);
+    }
 }

@@ -13,14 +13,21 @@ internal static class UITree
 
     internal static void Walk(World world, Action<Node> enter, Action<Node>? exit = null)
     {
-        foreach (var canvas in Canvas.RootsInDrawOrder(world))
+        var state = world.Interface;
+        var roots = state.RentRoots();
+        try
         {
-            var go = canvas.gameObject;
-            float scale = canvas.scaleFactor;
-            var own = ButtonOn(go);
-            var node = new Node(go, canvas.pixelRect, scale, own, own != null && !own.interactable);
-            Visit(node, enter, exit);
+            Canvas.RootsInDrawOrder(world, roots);
+            foreach (var canvas in roots)
+            {
+                var go = canvas.gameObject;
+                float scale = canvas.scaleFactor;
+                var own = ButtonOn(go);
+                var node = new Node(go, canvas.pixelRect, scale, own, own != null && !own.interactable);
+                Visit(node, enter, exit);
+            }
         }
+        finally { state.ReturnRoots(roots); }
     }
 
     static Button? ButtonOn(GameObject go)
@@ -49,8 +56,10 @@ internal static class UITree
     /// <summary>Whether some enabled graphic of the object catches the pointer.</summary>
     internal static bool IsRaycastTarget(GameObject go)
     {
-        foreach (var c in go.components)
-            if (c is Graphic g && g.raycastTarget && g.enabled && !g.IsDestroyed) return true;
+        var components = go.components;
+        // By index: a foreach over the read-only list would box its enumerator for every object of every frame.
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.raycastTarget && g.enabled && !g.IsDestroyed) return true;
         return false;
     }
 }

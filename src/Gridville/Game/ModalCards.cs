@@ -23,17 +23,46 @@ public sealed class ModalCards : Component
     /// <summary>Top card first.</summary>
     public List<Card> cards = new();
 
+    // The keys kept for the card last on top, made once rather than every frame it stays open.
+    Card? _keptFor;
+    HashSet<Key> _kept = WindowKeys;
+
     /// <summary>The card on top, or null when the game has the keys.</summary>
-    public Card? Top => cards.FirstOrDefault(c => c.IsOpen());
+    public Card? Top
+    {
+        get
+        {
+            foreach (var c in cards)
+                if (c.IsOpen()) return c;
+            return null;
+        }
+    }
 
     public override void Update()
     {
         if (Top is not { } top) return;
-        if (Input.GetKeyDown(Key.Escape) || top.CloseKeys.Any(Input.GetKeyDown))
+        if (Input.GetKeyDown(Key.Escape) || ClosedByOwnKey(top))
         {
             EngineLog.Info($"Card {top.Name} closed by key");
             top.Close();
         }
-        World.Current.Input.SwallowKeys(top.PassKeys.Length == 0 ? WindowKeys : WindowKeys.Concat(top.PassKeys).ToHashSet());
+        World.Current.Input.SwallowKeys(KeptKeys(top));
+    }
+
+    static bool ClosedByOwnKey(Card card)
+    {
+        foreach (var key in card.CloseKeys)
+            if (Input.GetKeyDown(key)) return true;
+        return false;
+    }
+
+    HashSet<Key> KeptKeys(Card top)
+    {
+        if (!ReferenceEquals(top, _keptFor))
+        {
+            _keptFor = top;
+            _kept = top.PassKeys.Length == 0 ? WindowKeys : WindowKeys.Concat(top.PassKeys).ToHashSet();
+        }
+        return _kept;
     }
 }

@@ -166,10 +166,7 @@ public class UIController : Component
     /// <summary>True when the pointer is over an element on the interface layer.</summary>
     public static bool IsPointerOverUI()
     {
-        if (!World.HasCurrent) return false;
-        foreach (var hit in EventSystem.RaycastAll(Input.mousePosition))
-            if (hit.layer == InterfaceLayer) return true;
-        return false;
+        return EventSystem.IsOverLayer(Input.mousePosition, InterfaceLayer);
     }
 
     const int InterfaceLayer = 5;

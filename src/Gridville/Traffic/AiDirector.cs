@@ -20,10 +20,12 @@ public sealed class AiDirector : Component, IStatsSource
 
     /// <summary>
     /// Work per frame of a spawning cycle, counted as <see cref="SearchWork"/> per search (a cell path, or a
-    /// route on a marker graph) and 1 per road cell whose markers are read for the first time. Routes already
-    /// known cost almost nothing; a search across the full 50x50 city costs up to about half a millisecond.
+    /// route on a marker graph) plus 1 per road cell of the searched path, and 1 per road cell whose markers
+    /// are read for the first time. A search costs about what its path is long, so a frame of long trips
+    /// across a big city (the first cycle, while the route caches fill) does fewer of them; routes already
+    /// known cost almost nothing.
     /// </summary>
-    public const int WorkPerFrame = 64;
+    public const int WorkPerFrame = 256;
     public const int SearchWork = 4;
 
     public bool isTrafficSpawnEnabled;
@@ -45,10 +47,12 @@ public sealed class AiDirector : Component, IStatsSource
     readonly AgentPool _pool = new();
     PathVisualizer? _visualizer;
     bool _visualizerSought;
-    // Work done in the current frame of a cycle: searches made, and road cells read since the frame began.
-    int _searches, _cellsReadBefore;
+    // Work done in the current frame of a cycle: searches and their path cells, and road cells read since the frame began.
+    int _searchWork, _cellsReadBefore;
 
-    int FrameWork() => _searches * SearchWork + (_markers.CellsRead - _cellsReadBefore);
+    int FrameWork() => _searchWork + (_markers.CellsRead - _cellsReadBefore);
+
+    void CountSearch(int pathCells) => _searchWork += SearchWork + pathCells;
 
     PlacementManager Placement => placementManager ?? throw new InvalidOperationException("The traffic director has no placement manager");
 
@@ -77,7 +81,7 @@ public sealed class AiDirector : Component, IStatsSource
         {
             float started = Time.time;
             int requests = 0;
-            _searches = 0;
+            _searchWork = 0;
             _cellsReadBefore = _markers.CellsRead;
             foreach (var pass in new[] { PedestrianPass(), CarPass() })
             {
@@ -95,7 +99,7 @@ public sealed class AiDirector : Component, IStatsSource
                     if (++requests < RequestsPerFrame && FrameWork() < WorkPerFrame) continue;
                     yield return null;
                     requests = 0;
-                    _searches = 0;
+                    _searchWork = 0;
                     _cellsReadBefore = _markers.CellsRead;
                 }
             }
@@ -243,7 +247,7 @@ public sealed class AiDirector : Component, IStatsSource
 
     public List<Vector3> GetPedestrianPath(List<Vector3Int> path, Vector3 startPosition, Vector3 endPosition)
     {
-        _searches++;
+        CountSearch(path.Count);
         _markers.BuildPedestrianGraph(pedestrianGraph, path, RoadAt);
         if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug(pedestrianGraph.ToString());
         return AdjacencyGraph.AStarSearch(pedestrianGraph, startPosition, endPosition);
@@ -305,7 +309,7 @@ public sealed class AiDirector : Component, IStatsSource
 
     public List<Vector3> GetCarPath(List<Vector3Int> path, Vector3 startPosition, Vector3 endPosition)
     {
-        _searches++;
+        CountSearch(path.Count);
         _markers.BuildCarGraph(carGraph, path, RoadAt);
         if (EngineLog.IsEnabled(LogLevel.Debug)) EngineLog.Debug(carGraph.ToString());
         return AdjacencyGraph.AStarSearch(carGraph, startPosition, endPosition);
@@ -327,8 +331,8 @@ public sealed class AiDirector : Component, IStatsSource
     // A road still being laid stands in the grid before it is registered: no route over it yet.
     List<Vector3Int> RegisteredCellPath(Vector3Int start, Vector3Int end)
     {
-        _searches++;
         var path = GetCellPath(start, end);
+        CountSearch(path.Count);
         foreach (var cell in path)
             if (Placement.GetStructureAt(cell) == null) return new List<Vector3Int>();
         return path;
