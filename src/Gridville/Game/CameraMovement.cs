@@ -38,6 +38,10 @@ public sealed class CameraMovement : Component
     private float mRotY;
     public float mobileZoomSpeed = 1.3f;
     public float editorZoomSpeed = 4f;
+    /// <summary>Farther out a zoom step grows to this share of the distance; 0 keeps every step the same.</summary>
+    public float zoomStepPerDistance;
+    /// <summary>The near clip plane moves out with the distance (this share of it), so far views keep their depth precision.</summary>
+    public float nearClipPerDistance = 0.02f;
     public float minZoom = 30f;
     public float maxZoom = 100f;
     public float minMovement;
@@ -56,6 +60,18 @@ public sealed class CameraMovement : Component
     public override void Start()
     {
         rotX = tilter != null ? StartingTilt(tilter.transform.localEulerAngles.X) : -minRot;
+        if (cam != null) _nearClip = cam.nearClipPlane;
+        FitNearClip();
+    }
+
+    float _nearClip = 0.3f;
+
+    // With the near plane close to the lens, a view from far out cannot tell the ground from what lies
+    // just beneath it (the map's sides, the grid just above) and they flicker through each other.
+    void FitNearClip()
+    {
+        if (cam == null) return;
+        cam.nearClipPlane = Math.Max(_nearClip, -cam.transform.localPosition.Z * nearClipPerDistance);
     }
 
     /// <summary>The tilter's pitch as the negative angle the tilt steps keep, inside the pitch limits.</summary>
@@ -67,6 +83,7 @@ public sealed class CameraMovement : Component
 
     public override void Update()
     {
+        FitNearClip();
         if (UIController.IsPointerOverUI()) return;
         if (mobileMovement)
         {
@@ -136,7 +153,7 @@ public sealed class CameraMovement : Component
             || (t1.deltaPosition.Y > -maxMovementY && t1.deltaPosition.Y < maxMovementY);
         if (!pinched || !steady) return;
         var camTransform = cam.transform;
-        camTransform.Translate(new Vector3(0, 0, mobileZoomSpeed * (smoot * (diff / ScreenHeight * -1080f))));
+        camTransform.Translate(new Vector3(0, 0, ZoomStepScale(-camTransform.localPosition.Z) * mobileZoomSpeed * (smoot * (diff / ScreenHeight * -1080f))));
         camTransform.localPosition = new Vector3(0, 0, Clamp(camTransform.localPosition.Z, -maxZoom, -minZoom));
     }
 
@@ -198,11 +215,16 @@ public sealed class CameraMovement : Component
         if (cam == null) return;
         float scroll = Input.mouseScrollDelta;
         var camTransform = cam.transform;
+        float step = ZoomStepScale(-camTransform.localPosition.Z) * editorZoomSpeed;
         if (scroll < 0 && camTransform.localPosition.Z > -maxZoom)
-            camTransform.Translate(new Vector3(0, 0, -editorZoomSpeed));
+            camTransform.Translate(new Vector3(0, 0, -step));
         else if (scroll > 0 && camTransform.localPosition.Z < -minZoom)
-            camTransform.Translate(new Vector3(0, 0, editorZoomSpeed));
+            camTransform.Translate(new Vector3(0, 0, step));
     }
+
+    /// <summary>1 up close; far out, a step is the given share of the distance.</summary>
+    float ZoomStepScale(float distance) =>
+        zoomStepPerDistance <= 0 || editorZoomSpeed <= 0 ? 1f : Math.Max(1f, distance * zoomStepPerDistance / editorZoomSpeed);
 
     void MouseTilt()
     {

@@ -38,6 +38,10 @@ public sealed class CityPresentation : Component
     public bool gridOverlay = true;
 
     GameObject? _grid;
+    // Each grid line with its offset from the map's edge, to draw every n-th one far out.
+    readonly List<(LineRenderer line, int index)> _gridLines = new();
+    int _gridStep;
+    float _gridWidth;
     LineRenderer? _highlight;
     Vector3Int? _cell;
     Func<string>[] _overlayLines = Array.Empty<Func<string>>();
@@ -98,24 +102,53 @@ public sealed class CityPresentation : Component
         var grid = new GameObject("GridLines", transform);
         const float y = 0.015f;
         for (int x = 0; x <= width; x++)
-            AddLine(grid, new Vector3(x - 0.5f, y, -0.5f), new Vector3(x - 0.5f, y, height - 0.5f));
+            AddLine(grid, new Vector3(x - 0.5f, y, -0.5f), new Vector3(x - 0.5f, y, height - 0.5f), x == width ? 0 : x);
         for (int z = 0; z <= height; z++)
-            AddLine(grid, new Vector3(-0.5f, y, z - 0.5f), new Vector3(width - 0.5f, y, z - 0.5f));
+            AddLine(grid, new Vector3(-0.5f, y, z - 0.5f), new Vector3(width - 0.5f, y, z - 0.5f), z == height ? 0 : z);
+        _gridStep = 1;
+        _gridWidth = gridLineWidth;
         return grid;
     }
 
-    void AddLine(GameObject parent, Vector3 a, Vector3 b)
+    // The far edge counts as index 0, so the map's outline is drawn at every step.
+    void AddLine(GameObject parent, Vector3 a, Vector3 b, int index)
     {
         var line = new GameObject("GridLine", parent.transform).AddComponent<LineRenderer>();
         line.width = gridLineWidth;
         line.startColor = line.endColor = gridColor;
         line.SetPositions(new[] { a, b });
+        _gridLines.Add((line, index));
     }
+
+    /// <summary>Thins the grid out and widens its lines as the camera pulls back.</summary>
+    void FitGridToZoom()
+    {
+        if (mainCamera == null) return;
+        var cam = mainCamera.transform;
+        float down = -cam.forward.Y;
+        if (down < 0.05f) return;
+        float ppc = GridLineSpacing.PixelsPerCell(cam.position.Y / down, mainCamera.fieldOfView, Screen.height);
+        int step = GridLineSpacing.Step(ppc);
+        float width = GridLineSpacing.Width(ppc, gridLineWidth);
+        // Only a real change touches the lines.
+        if (step == _gridStep && Math.Abs(width - _gridWidth) <= 0.1f * _gridWidth) return;
+        _gridStep = step;
+        _gridWidth = width;
+        foreach (var (line, index) in _gridLines)
+        {
+            line.width = width;
+            line.gameObject.SetActive(index % step == 0);
+        }
+    }
+
+    /// <summary>Cells between the grid lines drawn now.</summary>
+    public int GridStep => _gridStep;
 
     public override void Update()
     {
         var tool = ActiveTool;
         _grid?.SetActive(tool != null && gridOverlay);
+        if (GridVisible) FitGridToZoom();
         _cell = PointerCell();
         UpdateHighlight(tool);
         if (DeveloperOverlay.Visible && _cell is { } cell) OutlineCellForOverlay(cell);

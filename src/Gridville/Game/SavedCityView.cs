@@ -6,7 +6,7 @@ namespace Gridville.Game;
 
 /// <summary>
 /// Opens the view over the middle of a saved city, close enough that it fills most of the view.
-/// Runs after the economy has loaded the city; a new map keeps the rig where the scene put it.
+/// Runs after the economy has loaded the city; a new map keeps the rig where the scene put it, over the whole map.
 /// </summary>
 public sealed class SavedCityView : Component
 {
@@ -16,7 +16,7 @@ public sealed class SavedCityView : Component
 
     public CameraMovement? cameraMovement;
     public PlacementManager? placementManager;
-    /// <summary>Never farther than a new map opens.</summary>
+    /// <summary>Never farther than a new map of the same size opens.</summary>
     public float maxDistance = 45f;
 
     public override void Start()

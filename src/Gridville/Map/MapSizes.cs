@@ -24,6 +24,9 @@ public static class MapSizes
         return Choices[^1];
     }
 
+    /// <summary>How much farther than on a default map the camera stands to see the whole map.</summary>
+    public static float ViewScale(int size) => Math.Max(1f, size / (float)Default);
+
     public static string Describe(int size) => string.Create(CultureInfo.InvariantCulture, $"{size} x {size}");
 
     public static string ChoicesText => string.Join(", ", Choices.Select(c => c.ToString(CultureInfo.InvariantCulture)));

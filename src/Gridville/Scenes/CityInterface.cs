@@ -137,6 +137,8 @@ public static class CityInterface
         movement.minZoom = CameraMinZoom;
         movement.maxZoom = CameraMaxZoom * MapScale(city);
         movement.editorZoomSpeed = CameraWheelStep;
+        // Steps grow with the distance, so the far end of a big map's zoom is a few turns of the wheel away.
+        movement.zoomStepPerDistance = CameraWheelStep / CityScene.CameraDistance;
         movement.mobileZoomSpeed = CameraPinchSpeed;
         movement.editorRotSpeed = CameraMouseTurnSpeed;
         city.CameraMovement = movement;
@@ -150,7 +152,7 @@ public static class CityInterface
     }
 
     // A bigger map may be seen whole from proportionally farther away.
-    static float MapScale(CityObjects city) => Math.Max(1f, city.PlacementManager.width / (float)MapSizes.Default);
+    static float MapScale(CityObjects city) => MapSizes.ViewScale(city.PlacementManager.width);
 
     // ---- element helpers -------------------------------------------------------------
 

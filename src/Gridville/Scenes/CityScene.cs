@@ -189,11 +189,12 @@ public static class CityScene
         var tilter = new GameObject("Tilter", rotor.transform);
         tilter.transform.localRotation = Rotation.Euler(CameraPitch, 0, 0);
         var cam = new GameObject("Main Camera", tilter.transform) { tag = "MainCamera" };
-        cam.transform.localPosition = new Vector3(0, 0, -CameraDistance);
+        // A new map of any size opens whole, as the default one does; a saved city is framed later.
+        cam.transform.localPosition = new Vector3(0, 0, -CameraDistance * MapSizes.ViewScale(size));
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = 50f;
         // Far enough for the whole map from the farthest zoom.
-        camera.farClipPlane = 500f * Math.Max(1f, size / (float)MapSizes.Default);
+        camera.farClipPlane = 500f * MapSizes.ViewScale(size);
         city.CameraRig = rig;
         city.Rotor = rotor;
         city.Tilter = tilter;
