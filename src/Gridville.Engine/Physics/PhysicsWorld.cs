@@ -284,8 +284,9 @@ public sealed class PhysicsWorld
 
         void Consider(Proxy p)
         {
-            if (!Usable(p, layerMask)) return;
+            // The bounds first: they are the proxy's own, the layer and active flags are read off the object.
             if (!Geometry.RayAabb(o, dir, p.Aabb.min, p.Aabb.max, best, out _, out _)) return;
+            if (!Usable(p, layerMask)) return;
             var shape = Geometry.ShapeOf(p.Collider);
             if (!Geometry.Raycast(shape, o, dir, out float t, out var n) || t > best) return;
             if (bestProxy != null && t == best && p.Id > bestProxy.Id) return;
@@ -417,17 +418,47 @@ public sealed class PhysicsWorld
         return Overlap(Shape.OfSphere(center, radius), layerMask);
     }
 
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if ((IsNaN(center) || float.IsNaN(radius)) && Rejected(nameof(OverlapSphereNonAlloc))) return 0;
+        var query = Shape.OfSphere(center, radius);
+        int count = 0;
+        foreach (var p in OverlapSorted(query, layerMask))
+        {
+            if (count == results.Length) break;
+            results[count++] = p.Collider;
+        }
+        _scratch.Clear();
+        return count;
+    }
+
     Collider[] Overlap(in Shape query, int layerMask)
+    {
+        var found = OverlapSorted(query, layerMask);
+        var result = new Collider[found.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = found[i].Collider;
+        _scratch.Clear();
+        return result;
+    }
+
+    static readonly Comparison<Proxy> ById = (a, b) => a.Id.CompareTo(b.Id);
+
+    /// <summary>The usable colliders overlapping the shape, in registration order, in the scratch list (the caller clears it).</summary>
+    List<Proxy> OverlapSorted(in Shape query, int layerMask)
     {
         SyncTransforms();
         _scratch.Clear();
         _hash.Query(query.Bounds, ++_stamp, _scratch);
-        _scratch.Sort((a, b) => a.Id.CompareTo(b.Id));
-        var result = new List<Collider>();
-        foreach (var p in _scratch)
-            if (Usable(p, layerMask) && Geometry.Overlap(query, Geometry.ShapeOf(p.Collider))) result.Add(p.Collider);
-        _scratch.Clear();
-        return result.ToArray();
+        int kept = 0;
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var p = _scratch[i];
+            if (Usable(p, layerMask) && Geometry.Overlap(query, Geometry.ShapeOf(p.Collider))) _scratch[kept++] = p;
+        }
+        _scratch.RemoveRange(kept, _scratch.Count - kept);
+        if (_scratch.Count > 1) _scratch.Sort(ById);
+        return _scratch;
     }
 
     (Vector3 min, Vector3 max) AllBounds()
