@@ -56,6 +56,8 @@ public sealed class GameObject : EngineObject
     bool _activeCached;
 
     /// <summary>An active flag or a parent changed somewhere: every kept <see cref="activeInHierarchy"/> is stale.</summary>
+    internal static int HierarchyVersion => _hierarchyVersion;
+
     internal static void HierarchyChanged() => _hierarchyVersion = _hierarchyVersion == int.MaxValue ? 1 : _hierarchyVersion + 1;
 
     public void SetActive(bool value)

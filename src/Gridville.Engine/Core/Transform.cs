@@ -21,6 +21,8 @@ public sealed class Transform
 
     /// <summary>Set by physics on transforms that carry colliders: it is told when one starts to move after being read.</summary>
     internal bool PhysicsWatched;
+    /// <summary>Physics' entries for the colliders on this transform (null when it carries none).</summary>
+    internal List<Physics.Proxy>? PhysicsProxies;
     /// <summary>Set while the transform waits in physics' list of moved transforms.</summary>
     internal bool PhysicsMoveQueued;
 
