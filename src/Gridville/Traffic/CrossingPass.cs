@@ -165,12 +165,23 @@ internal sealed class CrossingPass
         return true;
     }
 
-    /// <summary>How far past the group's exit the road is free of cars, up to what is looked at.</summary>
+    /// <summary>
+    /// How far past the group's exit the road is free of standing cars, up to what is looked at. Cars
+    /// driving on away from the exit are gone by the time this one gets there; only a car that stands
+    /// (held, or stopped behind another) takes the road for good.
+    /// </summary>
     float FreeRoadPastExit()
     {
         for (int i = 0; i < _roomPoints.Length; i++)
-            if (!SmartRoad.SpaceIsFree(_roomPoints[i], 0.1f, _car)) return RoomStep * i;
+            if (IsStandingCarAt(_roomPoints[i])) return RoomStep * i;
         return CrossingTimetable.RoomScan;
+    }
+
+    bool IsStandingCarAt(Vector3 at)
+    {
+        foreach (var hit in Physics.OverlapSphere(at, 0.1f, 1 << _car.gameObject.layer))
+            if (hit.gameObject != _car.gameObject && hit.gameObject.GetComponent<CarAI>() is { } other && other.IsAlive() && other.Stop) return true;
+        return false;
     }
 
     /// <summary>

@@ -228,7 +228,7 @@ internal sealed class CrossingTimetable
     // ---- rooms past the exits -------------------------------------------------------------------
 
     /// <summary>How far past a group's exit the road is looked over for room.</summary>
-    public const float RoomScan = 3f;
+    public const float RoomScan = 6f;
     /// <summary>Road a car takes in a queue: its length and the gap to the next.</summary>
     public const float CarSpacing = 0.34f;
 
@@ -253,7 +253,7 @@ internal sealed class CrossingTimetable
         room.Holders.RemoveAll(h => !IsLive(h));
         room.Waiting.RemoveAll(h => !IsLive(h));
         bool first = room.Waiting.Count == 0 || room.Waiting[0] == by;
-        if (first && freeRoad >= CarSpacing && (room.Holders.Count + 1) * CarSpacing <= RoomScan) return true;
+        if (first && (room.Holders.Count + 1) * CarSpacing <= MathF.Min(freeRoad, RoomScan)) return true;
         if (!room.Waiting.Contains(by)) room.Waiting.Add(by);
         return false;
     }
