@@ -75,6 +75,7 @@ public static class Program
 
         using var cancel = new CancelHandler();
         var world = options.Seed is { } seed ? new World(seed: seed) : new World();
+        world.Profile.ByComponent = options.FrameCauses;
         IFrontend? window = options.Headless ? null : new RaylibWindow("Gridville", icon: GameIcon.Draw(RaylibWindow.IconSize));
         // Nobody can press an advert's buttons without a window: adverts then finish by themselves.
         Gridville.Services.Platform.MediationManager.AutoCompleteHeadless = window == null;

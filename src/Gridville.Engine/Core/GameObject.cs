@@ -40,17 +40,32 @@ public sealed class GameObject : EngineObject
         get
         {
             if (IsDestroyed) return false;
+            // Asked for every component every frame: the walk up is kept until any object's active flag or parent changes.
+            if (_activeSeen == _hierarchyVersion) return _activeCached;
+            bool active = true;
             for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return true;
+                if (!t.gameObject._activeSelf) { active = false; break; }
+            _activeCached = active;
+            _activeSeen = _hierarchyVersion;
+            return active;
         }
     }
+
+    static int _hierarchyVersion = 1;
+    int _activeSeen;
+    bool _activeCached;
+
+    /// <summary>An active flag or a parent changed somewhere: every kept <see cref="activeInHierarchy"/> is stale.</summary>
+    internal static int HierarchyVersion => _hierarchyVersion;
+
+    internal static void HierarchyChanged() => _hierarchyVersion = _hierarchyVersion == int.MaxValue ? 1 : _hierarchyVersion + 1;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) World.OnActiveChanged(this, nowActive);
     }

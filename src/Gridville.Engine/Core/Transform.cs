@@ -21,6 +21,8 @@ public sealed class Transform
 
     /// <summary>Set by physics on transforms that carry colliders: it is told when one starts to move after being read.</summary>
     internal bool PhysicsWatched;
+    /// <summary>Physics' entries for the colliders on this transform (null when it carries none).</summary>
+    internal List<Physics.Proxy>? PhysicsProxies;
     /// <summary>Set while the transform waits in physics' list of moved transforms.</summary>
     internal bool PhysicsMoveQueued;
 
@@ -57,6 +59,7 @@ public sealed class Transform
         if (_parent != null) _parent._children.Remove(this);
         else gameObject.World.RemoveRoot(gameObject);
         _parent = newParent;
+        GameObject.HierarchyChanged();
         if (newParent != null) newParent._children.Add(this);
         else gameObject.World.AddRoot(gameObject);
         MarkDirty();
@@ -73,7 +76,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) { _parent._children.Remove(this); _parent = null; }
+        if (_parent != null) { _parent._children.Remove(this); _parent = null; GameObject.HierarchyChanged(); }
     }
 
     /// <summary>Takes every destroyed child off the list in one pass (a parent of thousands losing many at once).</summary>
@@ -81,6 +84,7 @@ public sealed class Transform
     {
         for (int i = 0; i < _children.Count; i++)
             if (_children[i].gameObject.IsDestroyed) _children[i]._parent = null;
+        GameObject.HierarchyChanged();
         _children.RemoveAll(c => c._parent == null);
     }
 

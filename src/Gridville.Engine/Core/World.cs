@@ -43,6 +43,8 @@ public sealed class World
     public CoroutineRunner Coroutines { get; } = new();
     public PhysicsWorld PhysicsWorld { get; } = new();
     public DebugLines DebugLines { get; } = new();
+    /// <summary>Where the time of each frame goes (phases, collections, allocations); the host reads it after each step.</summary>
+    public FrameProfile Profile { get; } = new();
     /// <summary>Every mesh and line renderer, filed for drawing; the renderer reads it instead of walking the scene.</summary>
     public SceneRenderers Renderers { get; } = new();
     internal UI.InterfaceState Interface { get; } = new();
@@ -497,6 +499,7 @@ public sealed class World
     public void Step(float deltaTime)
     {
         _current = this;
+        Profile.BeginFrame();
         deltaTime = Math.Clamp(deltaTime, 0f, MaximumDeltaTime);
         if (Time.frameCount > 0) Time._unscaledTime += deltaTime;
         Time._unscaledDelta = deltaTime;
@@ -509,6 +512,7 @@ public sealed class World
         Input.EndPoll();
 
         UI.EventSystem.Dispatch(this);
+        Profile.Mark(FramePhase.Events);
 
         // The count is read after each step, so a speed picked in this frame applies to its remaining steps.
         int steps = 0;
@@ -526,6 +530,8 @@ public sealed class World
         Input.EndRepeat();
         // Filed every frame, drawn or not, so a world that is never drawn (headless) keeps no renderer it let go.
         Renderers.Flush();
+        Profile.Mark(FramePhase.Destroy);
+        Profile.EndFrame();
     }
 
     void SimulationStep(float deltaTime, bool firstOfFrame)
@@ -535,6 +541,7 @@ public sealed class World
         Time.frameCount++;
 
         RunPendingStarts();
+        Profile.Mark(FramePhase.Starts);
 
         _fixedAccumulator += deltaTime;
         while (_fixedAccumulator >= Time.FixedStep - 1e-7)
@@ -544,21 +551,28 @@ public sealed class World
             try
             {
                 RunEach(_fixedUpdatables, static c => c.FixedUpdate(), firstOfFrame: true);
+                Profile.Mark(FramePhase.FixedUpdate);
                 PhysicsWorld.Step(Time.FixedStep);
+                Profile.Mark(FramePhase.Physics);
             }
             finally { Time._inFixed = false; }
         }
 
         DispatchColliderClicks();
         RunPendingStarts();
+        Profile.Mark(FramePhase.Starts);
 
         RunEach(_updatables, static c => c.Update(), firstOfFrame);
+        Profile.Mark(FramePhase.Update);
 
         Coroutines.Tick();
+        Profile.Mark(FramePhase.Coroutines);
 
         RunEach(_lateUpdatables, static c => c.LateUpdate(), firstOfFrame);
+        Profile.Mark(FramePhase.LateUpdate);
 
         FlushDestroyQueue();
+        Profile.Mark(FramePhase.Destroy);
 
         if (_pendingScene != null)
         {
@@ -572,8 +586,13 @@ public sealed class World
 
     /// <summary>One callback on every started, active component of the list; the count is read each turn, so components added meanwhile run too.</summary>
     /// <remarks>Components that update once per frame sit out the extra steps of a sped-up frame.</remarks>
-    static void RunEach(List<Component> list, Action<Component> call, bool firstOfFrame)
+    void RunEach(List<Component> list, Action<Component> call, bool firstOfFrame)
     {
+        if (Profile.ByComponent)
+        {
+            RunEachTimed(list, call, firstOfFrame);
+            return;
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -581,6 +600,21 @@ public sealed class World
             if (!firstOfFrame && c._oncePerFrame) continue;
             try { call(c); }
             catch (Exception ex) { LogException(ex); }
+        }
+    }
+
+    /// <summary><see cref="RunEach"/> with each callback's time charged to its component's type.</summary>
+    void RunEachTimed(List<Component> list, Action<Component> call, bool firstOfFrame)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c._started || !c.isActiveAndEnabled) continue;
+            if (!firstOfFrame && c._oncePerFrame) continue;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { call(c); }
+            catch (Exception ex) { LogException(ex); }
+            Profile.ChargeType(c.GetType(), start, System.Diagnostics.Stopwatch.GetTimestamp());
         }
     }
 

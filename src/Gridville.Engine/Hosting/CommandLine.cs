@@ -22,6 +22,8 @@ public sealed record HostOptions
     public bool Help { get; init; }
     /// <summary>Draw every mesh in full detail however far it is (for comparing with the coarse far view).</summary>
     public bool FullDetail { get; init; }
+    /// <summary>Time each component type's callbacks, so the stats line's slowest frames name what took them.</summary>
+    public bool FrameCauses { get; init; }
 }
 
 /// <summary>Parses the command line; every mistake becomes a message, never an exception.</summary>
@@ -36,6 +38,7 @@ public static class CommandLine
         "  --script FILE       replay the scripted input steps of a JSON file\n" +
         "  --screenshot FILE   save the last frame as PNG on exit (window mode)\n" +
         "  --stats             print one JSON line of statistics on exit\n" +
+        "  --frame-causes      time every component type, so the stats line's slowest frames name theirs\n" +
         "  --map-size N        a new city's map is N x N cells: 50 (the default), 100 or 200\n" +
         "  --scene NAME        start in another registered scene (Showcase: the engine showcase)\n" +
         "  --log-level LEVEL   debug, info, warning or error: the least important lines the log file keeps\n" +
@@ -88,6 +91,10 @@ public static class CommandLine
                 case "--stats":
                     if (noValue != null) { error = noValue; return null; }
                     options = options with { Stats = true };
+                    break;
+                case "--frame-causes":
+                    if (noValue != null) { error = noValue; return null; }
+                    options = options with { FrameCauses = true };
                     break;
                 case "--full-detail":
                     if (noValue != null) { error = noValue; return null; }

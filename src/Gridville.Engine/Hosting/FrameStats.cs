@@ -6,7 +6,11 @@ public sealed class FrameStats
     /// <summary>Frames that start before this much game time belong to loading (scene build, city file, first starts).</summary>
     public const double LoadSeconds = 1.0;
 
+    /// <summary>How many of the worst frames after load keep their breakdown.</summary>
+    public const int WorstKept = 5;
+
     readonly List<double> _ms = new();
+    readonly List<WorstFrame> _worst = new();
 
     public int Count => _ms.Count;
 
@@ -14,11 +18,20 @@ public sealed class FrameStats
     public double MaxAfterLoad { get; private set; }
 
     /// <summary>Adds a frame that took <paramref name="milliseconds"/> and began at <paramref name="gameSeconds"/> of game time.</summary>
-    public void Add(double milliseconds, double gameSeconds = 0)
+    public void Add(double milliseconds, double gameSeconds = 0, FrameBreakdown? breakdown = null)
     {
         _ms.Add(milliseconds);
-        if (gameSeconds >= LoadSeconds - 1e-9) MaxAfterLoad = Math.Max(MaxAfterLoad, milliseconds);
+        if (gameSeconds < LoadSeconds - 1e-9) return;
+        MaxAfterLoad = Math.Max(MaxAfterLoad, milliseconds);
+        if (_worst.Count == WorstKept && milliseconds <= _worst[^1].Milliseconds) return;
+        var frame = new WorstFrame(gameSeconds, milliseconds, breakdown?.Copy());
+        int at = _worst.FindIndex(w => w.Milliseconds < milliseconds);
+        _worst.Insert(at < 0 ? _worst.Count : at, frame);
+        if (_worst.Count > WorstKept) _worst.RemoveAt(_worst.Count - 1);
     }
+
+    /// <summary>The slowest frames after load, slowest first, with where their time went.</summary>
+    public IReadOnlyList<WorstFrame> WorstAfterLoad => _worst;
 
     public (double mean, double p50, double p99, double max) Summary()
     {
@@ -36,3 +49,7 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 }
+
+/// <param name="At">Host time the frame began at, in seconds.</param>
+/// <param name="Breakdown">The world's profile of the frame; null when the frame was added without one.</param>
+public sealed record WorstFrame(double At, double Milliseconds, FrameBreakdown? Breakdown);

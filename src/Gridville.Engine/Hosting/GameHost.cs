@@ -92,7 +92,7 @@ public sealed class GameHost
             }
             _frontend?.Render(_world);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            stats.Add(ms, hostSeconds);
+            stats.Add(ms, hostSeconds, _world.Profile.Last);
             DeveloperOverlay.RecordFrame(ms);
             frames++;
             hostSeconds += Math.Clamp(dt, 0f, _world.MaximumDeltaTime);

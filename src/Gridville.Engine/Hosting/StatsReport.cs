@@ -5,6 +5,31 @@ namespace Gridville.Engine.Hosting;
 /// <summary>The one-line JSON summary printed by --stats.</summary>
 public static class StatsReport
 {
+    /// <summary>One slow frame: when, how long, and where the world step's time went (phases over a tenth of a millisecond).</summary>
+    static Dictionary<string, object?> Describe(WorstFrame frame)
+    {
+        var d = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["at"] = Math.Round(frame.At, 2),
+            ["ms"] = Math.Round(frame.Milliseconds, 2),
+        };
+        if (frame.Breakdown is not { } b) return d;
+        if (double.IsFinite(b.CpuMs)) d["cpuMs"] = Math.Round(b.CpuMs, 2);
+        var phases = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var phase in Enum.GetValues<FramePhase>())
+        {
+            double ms = b.Phase(phase);
+            if (ms >= 0.1) phases[JsonNamingPolicy.CamelCase.ConvertName(phase.ToString())] = Math.Round(ms, 2);
+        }
+        d["phases"] = phases;
+        if (b.Gen0 + b.Gen1 + b.Gen2 > 0)
+            d["gc"] = new Dictionary<string, object> { ["gen0"] = b.Gen0, ["gen1"] = b.Gen1, ["gen2"] = b.Gen2, ["pauseMs"] = Math.Round(b.GcPauseMs, 2) };
+        d["allocatedKB"] = Math.Round(b.AllocatedBytes / 1024.0, 1);
+        if (b.ByType != null)
+            d["slowestTypes"] = b.SlowestTypes(4).ToDictionary(t => t.type, t => Math.Round(t.ms, 2));
+        return d;
+    }
+
     public static string Build(HostResult result, Action<IDictionary<string, object?>>? gameStats)
     {
         var fields = new Dictionary<string, object?>(StringComparer.Ordinal)
@@ -32,6 +57,7 @@ public static class StatsReport
             ["max"] = Math.Round(max, 3),
             ["maxAfterLoad"] = Math.Round(result.FrameTimes.MaxAfterLoad, 3),
         };
+        fields["worstFrames"] = result.FrameTimes.WorstAfterLoad.Select(Describe).ToList();
         return JsonSerializer.Serialize(fields);
     }
 }

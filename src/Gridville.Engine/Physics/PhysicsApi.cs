@@ -214,6 +214,14 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers) =>
         W.OverlapSphere(center, radius, layerMask);
 
+    /// <summary>
+    /// The colliders overlapping the sphere, in the order <see cref="OverlapSphere"/> gives, written into
+    /// <paramref name="results"/> without allocating; returns how many were written (at most its length:
+    /// a full buffer may have left some out).
+    /// </summary>
+    public static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers) =>
+        W.OverlapSphereNonAlloc(center, radius, results, layerMask);
+
     /// <summary>Bring the broad phase up to date now (queries and steps already do this themselves).</summary>
     public static void SyncTransforms() => W.SyncTransforms();
 }

@@ -13,7 +13,6 @@ public sealed class PhysicsWorld
 {
     readonly List<Proxy> _proxies = new();
     readonly Dictionary<Collider, Proxy> _byCollider = new();
-    readonly Dictionary<Transform, List<Proxy>> _byTransform = new();
     // A list with a flag on each transform rather than a set: clearing a set wipes its whole table, which
     // stays as large as it ever grew (every tree of a big map moved at once), and this is cleared before every cast.
     readonly List<Transform> _moved = new();
@@ -62,12 +61,7 @@ public sealed class PhysicsWorld
         var p = new Proxy(c, ++_nextId) { Index = _proxies.Count };
         _proxies.Add(p);
         _byCollider[c] = p;
-        if (!_byTransform.TryGetValue(p.Transform, out var group))
-        {
-            group = new List<Proxy>(1);
-            _byTransform[p.Transform] = group;
-        }
-        group.Add(p);
+        (p.Transform.PhysicsProxies ??= new List<Proxy>(1)).Add(p);
         p.Transform.PhysicsWatched = true;
         _pending.Add(p);
     }
@@ -82,21 +76,24 @@ public sealed class PhysicsWorld
         _proxies.RemoveAt(last);
         p.Index = -1;
         SetBody(p, null);
-        if (_byTransform.TryGetValue(p.Transform, out var group))
+        if (p.Transform.PhysicsProxies is { } group)
         {
             group.Remove(p);
             if (group.Count == 0)
             {
-                _byTransform.Remove(p.Transform);
+                p.Transform.PhysicsProxies = null;
                 p.Transform.PhysicsWatched = false;
             }
         }
         if (p.Pairs > 0) EndPairs(q => q == p);
     }
 
+    int _bodySetVersion = 1;
+
     internal void Register(Rigidbody rb)
     {
         if (!_bodySet.Add(rb)) return;
+        _bodySetVersion++;
         _bodies.Add(rb);
         rb._inertiaValid = false;
         RefreshBodiesUnder(rb.gameObject);
@@ -105,6 +102,7 @@ public sealed class PhysicsWorld
     internal void Unregister(Rigidbody rb)
     {
         if (!_bodySet.Remove(rb)) return;
+        _bodySetVersion++;
         _bodies.Remove(rb);
         RefreshBodiesUnder(rb.gameObject);
     }
@@ -184,7 +182,7 @@ public sealed class PhysicsWorld
             foreach (var t in _moved) t.PhysicsMoveQueued = false;
             _moved.Clear();
             foreach (var t in _movedBatch)
-                if (_byTransform.TryGetValue(t, out var group))
+                if (t.PhysicsProxies is { } group)
                     for (int i = 0; i < group.Count; i++) Refresh(group[i]);
             _movedBatch.Clear();
         }
@@ -193,7 +191,14 @@ public sealed class PhysicsWorld
     void Refresh(Proxy p)
     {
         RefreshCount++;
-        SetBody(p, FindBody(p));
+        // The body above a collider changes only with the hierarchy or the set of bodies: a moving agent need not look again.
+        int hierarchy = GameObject.HierarchyVersion;
+        if (p.BodyHierarchySeen != hierarchy || p.BodySetSeen != _bodySetVersion)
+        {
+            SetBody(p, FindBody(p));
+            p.BodyHierarchySeen = hierarchy;
+            p.BodySetSeen = _bodySetVersion;
+        }
         var key = ShapeKey.Of(p.Collider);
         if (key != p.Key && p.Body != null) p.Body._inertiaValid = false;
         p.Key = key;
@@ -284,8 +289,9 @@ public sealed class PhysicsWorld
 
         void Consider(Proxy p)
         {
-            if (!Usable(p, layerMask)) return;
+            // The bounds first: they are the proxy's own, the layer and active flags are read off the object.
             if (!Geometry.RayAabb(o, dir, p.Aabb.min, p.Aabb.max, best, out _, out _)) return;
+            if (!Usable(p, layerMask)) return;
             var shape = Geometry.ShapeOf(p.Collider);
             if (!Geometry.Raycast(shape, o, dir, out float t, out var n) || t > best) return;
             if (bestProxy != null && t == best && p.Id > bestProxy.Id) return;
@@ -417,17 +423,47 @@ public sealed class PhysicsWorld
         return Overlap(Shape.OfSphere(center, radius), layerMask);
     }
 
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if ((IsNaN(center) || float.IsNaN(radius)) && Rejected(nameof(OverlapSphereNonAlloc))) return 0;
+        var query = Shape.OfSphere(center, radius);
+        int count = 0;
+        foreach (var p in OverlapSorted(query, layerMask))
+        {
+            if (count == results.Length) break;
+            results[count++] = p.Collider;
+        }
+        _scratch.Clear();
+        return count;
+    }
+
     Collider[] Overlap(in Shape query, int layerMask)
+    {
+        var found = OverlapSorted(query, layerMask);
+        var result = new Collider[found.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = found[i].Collider;
+        _scratch.Clear();
+        return result;
+    }
+
+    static readonly Comparison<Proxy> ById = (a, b) => a.Id.CompareTo(b.Id);
+
+    /// <summary>The usable colliders overlapping the shape, in registration order, in the scratch list (the caller clears it).</summary>
+    List<Proxy> OverlapSorted(in Shape query, int layerMask)
     {
         SyncTransforms();
         _scratch.Clear();
         _hash.Query(query.Bounds, ++_stamp, _scratch);
-        _scratch.Sort((a, b) => a.Id.CompareTo(b.Id));
-        var result = new List<Collider>();
-        foreach (var p in _scratch)
-            if (Usable(p, layerMask) && Geometry.Overlap(query, Geometry.ShapeOf(p.Collider))) result.Add(p.Collider);
-        _scratch.Clear();
-        return result.ToArray();
+        int kept = 0;
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var p = _scratch[i];
+            if (Usable(p, layerMask) && Geometry.Overlap(query, Geometry.ShapeOf(p.Collider))) _scratch[kept++] = p;
+        }
+        _scratch.RemoveRange(kept, _scratch.Count - kept);
+        if (_scratch.Count > 1) _scratch.Sort(ById);
+        return _scratch;
     }
 
     (Vector3 min, Vector3 max) AllBounds()

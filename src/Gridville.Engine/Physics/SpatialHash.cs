@@ -18,6 +18,8 @@ internal sealed class Proxy
     public int Stamp;
     public int Index = -1, DynamicIndex = -1;
     public int Pairs;
+    /// <summary>The hierarchy and body-set versions <see cref="Body"/> was last looked up at (0: never).</summary>
+    public int BodyHierarchySeen, BodySetSeen;
 
     public Proxy(Collider collider, int id)
     {

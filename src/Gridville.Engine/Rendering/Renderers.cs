@@ -87,9 +87,28 @@ public static class DebugDraw
 /// <summary>Animation controller with boolean parameters; procedural animators read them.</summary>
 public sealed class Animator : Component
 {
-    readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    // A handful of parameters, read by every walker every frame: a short list beats hashing the name.
+    readonly List<(string name, bool value)> _bools = new(2);
+
+    public void SetBool(string name, bool value)
+    {
+        int i = IndexOf(name);
+        if (i >= 0) _bools[i] = (_bools[i].name, value);
+        else _bools.Add((name, value));
+    }
+
+    public bool GetBool(string name)
+    {
+        int i = IndexOf(name);
+        return i >= 0 && _bools[i].value;
+    }
+
+    int IndexOf(string name)
+    {
+        for (int i = 0; i < _bools.Count; i++)
+            if (ReferenceEquals(_bools[i].name, name) || string.Equals(_bools[i].name, name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 }
 
 /// <summary>Scene lighting: one directional light and an ambient term.</summary>

@@ -282,10 +282,15 @@ public sealed class CarAI : Component
     /// </summary>
     bool NoseTouchesACar(Vector3 nose, int mask)
     {
-        foreach (var hit in Physics.OverlapSphere(nose, NoseRadius, mask))
+        int count = Physics.OverlapSphereNonAlloc(nose, NoseRadius, _near, mask);
+        // A full buffer may have left some out: ask again for all of them (a crowd that never forms on a road).
+        var hits = count < _near.Length ? _near.AsSpan(0, count) : Physics.OverlapSphere(nose, NoseRadius, mask);
+        foreach (var hit in hits)
             if (hit.gameObject != gameObject && hit.enabled) return true;
         return false;
     }
+
+    static readonly Collider[] _near = new Collider[16];
 
     const float NoseRadius = 0.03f;
 

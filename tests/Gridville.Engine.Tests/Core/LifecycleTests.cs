@@ -255,6 +255,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ActiveInHierarchyFollowsEveryAncestorAndEveryMove()
+    {
+        var world = new World();
+        var top = new GameObject("top");
+        var mid = new GameObject("mid", top.transform);
+        var leaf = new GameObject("leaf", mid.transform);
+        var elsewhere = new GameObject("elsewhere");
+        var probe = leaf.AddComponent<Probe>();
+        Assert.True(leaf.activeInHierarchy);
+        // Each change is seen right after it, though the answer was asked (and kept) just before.
+        top.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        Assert.False(probe.isActiveAndEnabled);
+        leaf.transform.SetParent(elsewhere.transform);
+        Assert.True(leaf.activeInHierarchy);
+        elsewhere.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        leaf.transform.SetParent(null);
+        Assert.True(leaf.activeInHierarchy);
+        leaf.transform.SetParent(mid.transform);
+        Assert.False(leaf.activeInHierarchy);
+        top.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+        Assert.True(mid.activeInHierarchy);
+        Assert.False(elsewhere.activeInHierarchy);
+        // A destroyed parent takes the child with it.
+        EngineObject.Destroy(top);
+        world.Step(1 / 60f);
+        Assert.False(leaf.activeInHierarchy);
+        Assert.False(probe.isActiveAndEnabled);
+    }
+
+    [Fact]
     public void ExceptionsInCallbacksAreLoggedAndTheFrameGoesOn()
     {
         EngineLog.ClearCapture();

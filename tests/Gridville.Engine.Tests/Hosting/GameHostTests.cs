@@ -91,6 +91,44 @@ public class GameHostTests
         Assert.Equal(0, plain.RootElement.GetProperty("frameMs").GetProperty("maxAfterLoad").GetDouble());
     }
 
+    sealed class Busy : Component
+    {
+        public int Frame;
+        public List<byte[]> Kept = new();
+        public override void Update()
+        {
+            // Frames 70 and 90 (past the first second) are the slow ones; frame 90 also collects.
+            if (++Frame is 70 or 90) System.Threading.Thread.Sleep(Frame == 70 ? 20 : 40);
+            if (Frame == 90) GC.Collect(0);
+            Kept.Add(new byte[1000]);
+        }
+    }
+
+    [Fact]
+    public void TheStatsLineNamesTheSlowestFramesAndWhereTheirTimeWent()
+    {
+        var world = new World();
+        world.Profile.ByComponent = true;
+        new GameObject("busy").AddComponent<Busy>();
+        var result = new GameHost(world, new HostOptions { Headless = true, Seconds = 100 / 60.0 }, null, null).Run();
+        var worst = result.FrameTimes.WorstAfterLoad;
+        Assert.Equal(FrameStats.WorstKept, worst.Count);
+        Assert.True(worst.Zip(worst.Skip(1)).All(p => p.First.Milliseconds >= p.Second.Milliseconds), "slowest first");
+        Assert.Equal(result.FrameTimes.MaxAfterLoad, worst[0].Milliseconds);
+
+        using var doc = JsonDocument.Parse(StatsReport.Build(result, null));
+        var frames = doc.RootElement.GetProperty("worstFrames").EnumerateArray().ToList();
+        Assert.Equal(FrameStats.WorstKept, frames.Count);
+        var slowest = frames[0];
+        Assert.True(slowest.GetProperty("ms").GetDouble() >= 40);
+        Assert.True(slowest.GetProperty("phases").GetProperty("update").GetDouble() >= 40);
+        Assert.Equal(1, slowest.GetProperty("gc").GetProperty("gen0").GetInt32());
+        Assert.True(slowest.GetProperty("slowestTypes").GetProperty("Busy").GetDouble() >= 40);
+        Assert.True(slowest.GetProperty("allocatedKB").GetDouble() >= 0.9);
+        Assert.True(frames[1].GetProperty("ms").GetDouble() >= 20);
+        Assert.False(frames[1].TryGetProperty("gc", out _));
+    }
+
     [Theory]
     [InlineData(new[] { 5.0 }, 0.5, 5.0)]
     [InlineData(new[] { 1.0, 2.0, 3.0, 4.0 }, 0.5, 2.0)]

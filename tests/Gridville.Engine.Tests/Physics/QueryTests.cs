@@ -228,4 +228,33 @@ public class QueryTests
         Assert.False(Physics.Raycast(new Vector3(0, 0, -5), Vector3.Zero, 10f));
         Assert.Equal(5, EngineLog.Count("is not a number", LogLevel.Warning));
     }
+
+    [Fact]
+    public void OverlapSphereNonAllocFindsWhatOverlapSphereFindsInTheSameOrder()
+    {
+        new World();
+        // Registered out of distance order, one on another layer, one switched off, one out of reach.
+        var b = Box(new Vector3(0.4f, 0, 0));
+        var a = Box(new Vector3(-0.3f, 0, 0));
+        Box(new Vector3(0, 0, 0.2f), layer: 9);
+        var off = Box(new Vector3(0, 0.3f, 0));
+        off.enabled = false;
+        Box(new Vector3(5, 0, 0));
+        var c = Box(new Vector3(0, 0, -0.5f), trigger: true);
+
+        var all = Physics.OverlapSphere(Vector3.Zero, 0.6f, 1);
+        Assert.Equal(new Collider[] { b, a, c }, all);
+        var buffer = new Collider[8];
+        int n = Physics.OverlapSphereNonAlloc(Vector3.Zero, 0.6f, buffer, 1);
+        Assert.Equal(all, buffer.Take(n));
+        // A short buffer takes the first ones and says how many it holds.
+        var two = new Collider[2];
+        Assert.Equal(2, Physics.OverlapSphereNonAlloc(Vector3.Zero, 0.6f, two, 1));
+        Assert.Equal(new Collider[] { b, a }, two);
+        // A moved collider is seen at once; NaN finds nothing.
+        b.transform.position = new Vector3(9, 0, 0);
+        Assert.Equal(2, Physics.OverlapSphereNonAlloc(Vector3.Zero, 0.6f, buffer, 1));
+        Assert.Equal(new Collider[] { a, c }, buffer.Take(2));
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(float.NaN, 0, 0), 1f, buffer, 1));
+    }
 }
