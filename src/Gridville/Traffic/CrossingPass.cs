@@ -208,7 +208,7 @@ internal sealed class CrossingPass
 
     bool IsStandingCarAt(Vector3 at)
     {
-        foreach (var hit in Physics.OverlapSphere(at, 0.1f, 1 << _car.gameObject.layer))
+        foreach (var hit in SmartRoad.CarsNear(at, 0.1f, _car))
             if (hit.gameObject != _car.gameObject && hit.gameObject.GetComponent<CarAI>() is { } other && other.IsAlive() && other.Stop) return true;
         return false;
     }

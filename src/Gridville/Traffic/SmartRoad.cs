@@ -100,10 +100,23 @@ public sealed class SmartRoad : Component
 
     internal static bool SpaceIsFree(Vector3 at, float radius, CarAI self)
     {
-        foreach (var hit in Physics.OverlapSphere(at, radius, 1 << self.gameObject.layer))
+        foreach (var hit in CarsNear(at, radius, self))
             if (hit.gameObject != self.gameObject && hit.gameObject.GetComponent<CarAI>().IsAlive()) return false;
         return true;
     }
+
+    /// <summary>The bodies on the car's layer within <paramref name="radius"/> of a point, valid until the next call on this thread.</summary>
+    internal static ReadOnlySpan<Collider> CarsNear(Vector3 at, float radius, CarAI self)
+    {
+        var buffer = _near ??= new Collider[16];
+        int mask = 1 << self.gameObject.layer;
+        int count = Physics.OverlapSphereNonAlloc(at, radius, buffer, mask);
+        // A full buffer may have left some out: ask again for all of them.
+        return count < buffer.Length ? buffer.AsSpan(0, count) : Physics.OverlapSphere(at, radius, mask);
+    }
+
+    // One per thread: worlds in tests run side by side.
+    [ThreadStatic] static Collider[]? _near;
 
     /// <summary>The cars let in and not yet out of the volume, with the ring corners their way takes and the room they head for.</summary>
     readonly List<(CarAI car, int corners, Vector3? room)> _passing = new();
