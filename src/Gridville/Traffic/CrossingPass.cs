@@ -69,24 +69,16 @@ internal sealed class CrossingPass
     {
         var path = car.path;
         if (path == null || car.index >= path.Count) return null;
-        // Every car plans at each new route position and most find no group ahead: the working lists are
-        // kept from call to call, and a pass gets copies of its own.
-        var line = _line0;
-        line.Clear();
-        line.Add(car.transform.position);
+        var line = new List<Vector3> { car.transform.position };
         for (int i = Math.Max(car.index, 0); i < path.Count; i++) line.Add(path[i]);
 
-        var touched = _touched0;
-        var stretches = _stretches0;
-        var index = _index0;
-        var gates = _gates0;
-        var roomPoints = _roomPoints0;
-        stretches.Clear();
-        index.Clear();
-        gates.Clear();
-        roomPoints.Clear();
+        var touched = new List<long>();
+        var stretches = new List<(long tile, float first, float last)>();
+        var index = new Dictionary<long, int>();
+        var gates = new List<float>();
         float arc = 0, runStart = -1, runEnd = -1;
         long? room = null;
+        var roomPoints = new List<Vector3>();
         Vector3 exitPoint = default;
         bool done = false;
         for (int i = 1; i < line.Count && !done; i++)
@@ -138,15 +130,8 @@ internal sealed class CrossingPass
         if (runStart < 0) return null;
         if (runEnd < 0) runEnd = arc;
         else room = CrossingTimetable.RoomKey(exitPoint);
-        return new CrossingPass(car, timetable, new List<Vector3>(line), runEnd, room, roomPoints.ToArray(),
-            new List<(long, float, float)>(stretches), new List<float>(gates));
+        return new CrossingPass(car, timetable, line, runEnd, room, roomPoints.ToArray(), stretches, gates);
     }
-
-    static readonly List<Vector3> _line0 = new(), _roomPoints0 = new();
-    static readonly List<long> _touched0 = new();
-    static readonly List<(long tile, float first, float last)> _stretches0 = new();
-    static readonly Dictionary<long, int> _index0 = new();
-    static readonly List<float> _gates0 = new();
 
     /// <summary>
     /// Books the tiles if the room past the exit is free; false when it is not (the car waits where it

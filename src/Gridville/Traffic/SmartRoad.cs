@@ -100,16 +100,10 @@ public sealed class SmartRoad : Component
 
     internal static bool SpaceIsFree(Vector3 at, float radius, CarAI self)
     {
-        int mask = 1 << self.gameObject.layer;
-        int count = Physics.OverlapSphereNonAlloc(at, radius, _near, mask);
-        // A full buffer may have left some out: then ask for all of them.
-        var hits = count < _near.Length ? _near.AsSpan(0, count) : Physics.OverlapSphere(at, radius, mask);
-        foreach (var hit in hits)
+        foreach (var hit in Physics.OverlapSphere(at, radius, 1 << self.gameObject.layer))
             if (hit.gameObject != self.gameObject && hit.gameObject.GetComponent<CarAI>().IsAlive()) return false;
         return true;
     }
-
-    static readonly Collider[] _near = new Collider[16];
 
     /// <summary>The cars let in and not yet out of the volume, with the ring corners their way takes and the room they head for.</summary>
     readonly List<(CarAI car, int corners, Vector3? room)> _passing = new();
@@ -127,7 +121,7 @@ public sealed class SmartRoad : Component
         PrunePassing();
         // New cars join when no car passes, taking turns with the queue: through traffic keeps the room
         // it needs to drain, and a new car is not held for good at a busy junction.
-        if (_passing.Count == 0 && _joining.Count > 0 && (_joinersTurn || !AnyAlive(trafficQueue))) LetJoin();
+        if (_passing.Count == 0 && _joining.Count > 0 && (_joinersTurn || !trafficQueue.Any(c => c.IsAlive()))) LetJoin();
         DropMissingCars();
         if (pedestrianWaiting || pedestrianWalking)
         {
@@ -263,7 +257,7 @@ public sealed class SmartRoad : Component
             var (booked, since) = _walkTurns[i];
             if (booked == null)
             {
-                if (!AnyWalker(crosswalk.pedestrianList, stopped: true)) continue;
+                if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && p.Stop)) continue;
                 var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds, 0L)).ToList();
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
@@ -280,7 +274,7 @@ public sealed class SmartRoad : Component
             {
                 crosswalk.MovePedestrians();
             }
-            else if (!AnyWalker(crosswalk.pedestrianList, stopped: false))
+            else if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && !p.Stop))
             {
                 foreach (var b in booked) timetable.Release(b);
                 _walkTurns[i] = (null, -1f);
@@ -316,31 +310,9 @@ public sealed class SmartRoad : Component
         _blockedSince = -1f;
     }
 
-    // Loops rather than LINQ: these run for every junction every frame, and LINQ over a queue or list boxes its enumerator.
-    static bool AnyAlive(Queue<CarAI> queue)
-    {
-        foreach (var c in queue)
-            if (c.IsAlive()) return true;
-        return false;
-    }
-
-    static bool AllAlive(Queue<CarAI> queue)
-    {
-        foreach (var c in queue)
-            if (!c.IsAlive()) return false;
-        return true;
-    }
-
-    static bool AnyWalker(List<AiAgent> walkers, bool stopped)
-    {
-        foreach (var p in walkers)
-            if (p.IsAlive() && p.Stop == stopped) return true;
-        return false;
-    }
-
     void DropMissingCars()
     {
-        if (AllAlive(trafficQueue)) return;
+        if (trafficQueue.All(c => c.IsAlive())) return;
         trafficQueue = new Queue<CarAI>(trafficQueue.Where(c => c.IsAlive()));
     }
 
