@@ -24,9 +24,9 @@ internal sealed class CrossingPass
 
     readonly CarAI _car;
     readonly CrossingTimetable _timetable;
-    readonly List<Vector3> _line = new();
+    readonly List<Vector3> _line;
     readonly List<float> _arc = new();
-    readonly List<(long tile, float first, float last)> _stretches = new();
+    readonly List<(long tile, float first, float last)> _stretches;
     /// <summary>Per tile, how far along the line the car must have its turn there; before the tile itself when the way in crosses stripes.</summary>
     readonly List<float> _gates;
     /// <summary>Per tile, the way through it: where the line comes in and where it goes out.</summary>
@@ -35,7 +35,7 @@ internal sealed class CrossingPass
     /// <summary>Where the car leaves the group (along the line), and the room past it; no room when the route ends inside.</summary>
     readonly float _runEnd;
     readonly long? _room;
-    readonly Vector3[] _roomPoints = [];
+    readonly Vector3[] _roomPoints;
     float _progress;
     int _segment;
     int _next, _released, _oldest;
@@ -69,16 +69,21 @@ internal sealed class CrossingPass
     {
         var path = car.path;
         if (path == null || car.index >= path.Count) return null;
-        var line = new List<Vector3> { car.transform.position };
+        // Most cars in most frames plan no pass: the looking over works on the timetable's scratch lists,
+        // and a pass copies out only what it keeps.
+        var scratch = timetable.PlanScratch;
+        scratch.Clear();
+        var line = scratch.Line;
+        line.Add(car.transform.position);
         for (int i = Math.Max(car.index, 0); i < path.Count; i++) line.Add(path[i]);
 
-        var touched = new List<long>();
-        var stretches = new List<(long tile, float first, float last)>();
-        var index = new Dictionary<long, int>();
-        var gates = new List<float>();
+        var touched = scratch.Touched;
+        var stretches = scratch.Stretches;
+        var index = scratch.Index;
+        var gates = scratch.Gates;
+        var roomPoints = scratch.RoomPoints;
         float arc = 0, runStart = -1, runEnd = -1;
         long? room = null;
-        var roomPoints = new List<Vector3>();
         Vector3 exitPoint = default;
         bool done = false;
         for (int i = 1; i < line.Count && !done; i++)
@@ -130,7 +135,30 @@ internal sealed class CrossingPass
         if (runStart < 0) return null;
         if (runEnd < 0) runEnd = arc;
         else room = CrossingTimetable.RoomKey(exitPoint);
-        return new CrossingPass(car, timetable, line, runEnd, room, roomPoints.ToArray(), stretches, gates);
+        return new CrossingPass(car, timetable, new List<Vector3>(line), runEnd, room, roomPoints.ToArray(),
+            new List<(long, float, float)>(stretches), new List<float>(gates));
+    }
+
+    /// <summary>The lists <see cref="Plan"/> works on, one set per timetable (per world), reused from plan to plan.</summary>
+    internal sealed class Scratch
+    {
+        public readonly List<Vector3> Line = new(), RoomPoints = new();
+        public readonly List<long> Touched = new();
+        public readonly List<(long tile, float first, float last)> Stretches = new();
+        public readonly Dictionary<long, int> Index = new();
+        public readonly List<float> Gates = new();
+        /// <summary>The windows of a booking being looked for (<see cref="TryBook"/>).</summary>
+        public readonly List<(long tile, float start, float end, long lane)> Windows = new();
+
+        public void Clear()
+        {
+            Line.Clear();
+            RoomPoints.Clear();
+            Touched.Clear();
+            Stretches.Clear();
+            Index.Clear();
+            Gates.Clear();
+        }
     }
 
     /// <summary>
@@ -143,7 +171,8 @@ internal sealed class CrossingPass
         // that car's queue while the car waited on its booking. So it books at the group's edge, first in line.
         if (_progress + LookAhead + FrameTravel() + 0.03f < _gates[0]) return false;
         if (_room is { } room && !_timetable.MayClaimRoom(room, this, FreeRoadPastExit())) return false;
-        var windows = new List<(long, float, float, long)>(_stretches.Count);
+        var windows = _timetable.PlanScratch.Windows;
+        windows.Clear();
         for (int i = 0; i < _stretches.Count; i++)
         {
             // From where the car may start waiting for its turn (its gate) to where it is out, timed from where
@@ -165,12 +194,23 @@ internal sealed class CrossingPass
         return true;
     }
 
-    /// <summary>How far past the group's exit the road is free of cars, up to what is looked at.</summary>
+    /// <summary>
+    /// How far past the group's exit the road is free of standing cars, up to what is looked at. Cars
+    /// driving on away from the exit are gone by the time this one gets there; only a car that stands
+    /// (held, or stopped behind another) takes the road for good.
+    /// </summary>
     float FreeRoadPastExit()
     {
         for (int i = 0; i < _roomPoints.Length; i++)
-            if (!SmartRoad.SpaceIsFree(_roomPoints[i], 0.1f, _car)) return RoomStep * i;
+            if (IsStandingCarAt(_roomPoints[i])) return RoomStep * i;
         return CrossingTimetable.RoomScan;
+    }
+
+    bool IsStandingCarAt(Vector3 at)
+    {
+        foreach (var hit in SmartRoad.CarsNear(at, 0.1f, _car))
+            if (hit.gameObject != _car.gameObject && hit.gameObject.GetComponent<CarAI>() is { } other && other.IsAlive() && other.Stop) return true;
+        return false;
     }
 
     /// <summary>

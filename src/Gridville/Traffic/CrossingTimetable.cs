@@ -16,8 +16,8 @@ namespace Gridville.Traffic;
 /// waits, if at all, for a tile it booked earlier still, so following the waits leads ever back in
 /// booked time and never round in a loop. Cars book at the group's edge, first in their lane, so the
 /// order of the bookings is that of the queue. Each car also needs somewhere to go when it leaves the
-/// group: it books only when a car length just past its exit is free and the road there holds every car
-/// heading for it. Junctions standing alone keep their own simpler queue.
+/// group: it books only when the road past its exit, up to the first car standing there, holds it behind
+/// every car already heading for that exit. Junctions standing alone keep their own simpler queue.
 /// </remarks>
 internal sealed class CrossingTimetable
 {
@@ -36,6 +36,9 @@ internal sealed class CrossingTimetable
     readonly Dictionary<long, List<Booking>> _tiles = new();
 
     public static CrossingTimetable Of(World world) => world.State<CrossingTimetable>();
+
+    /// <summary>Working lists for planning cars' passes in this world.</summary>
+    internal readonly CrossingPass.Scratch PlanScratch = new();
 
     // ---- junction cells -------------------------------------------------------------------
 
@@ -134,8 +137,9 @@ internal sealed class CrossingTimetable
         for (int round = 0; round < 500; round++)
         {
             bool moved = false;
-            foreach (var (tile, start, end, lane) in windows)
+            for (int w = 0; w < windows.Count; w++)
             {
+                var (tile, start, end, lane) = windows[w];
                 if (!_tiles.TryGetValue(tile, out var list)) continue;
                 float s = now + start + delay, e = now + end + delay;
                 foreach (var b in list)
@@ -168,8 +172,9 @@ internal sealed class CrossingTimetable
     public List<Booking> Book(IReadOnlyList<(long tile, float start, float end, long lane)> windows, float now, float delay, object owner)
     {
         var made = new List<Booking>(windows.Count);
-        foreach (var (tile, start, end, lane) in windows)
+        for (int w = 0; w < windows.Count; w++)
         {
+            var (tile, start, end, lane) = windows[w];
             var b = new Booking(tile, now + start + delay, now + end + delay, owner, lane);
             var list = ListOf(tile);
             int at = list.Count;
@@ -196,8 +201,13 @@ internal sealed class CrossingTimetable
     }
 
     /// <summary>The first booking of the tile still to be done.</summary>
-    public Booking? Head(long tile) =>
-        _tiles.TryGetValue(tile, out var list) ? list.FirstOrDefault(b => !b.Done && IsLive(b)) : null;
+    public Booking? Head(long tile)
+    {
+        if (!_tiles.TryGetValue(tile, out var list)) return null;
+        foreach (var b in list)
+            if (!b.Done && IsLive(b)) return b;
+        return null;
+    }
 
     /// <summary>The owner goes in (perhaps before its booked time): from now on the tile is its.</summary>
     public void Enter(Booking booking, float now)
@@ -227,8 +237,11 @@ internal sealed class CrossingTimetable
 
     // ---- rooms past the exits -------------------------------------------------------------------
 
-    /// <summary>How far past a group's exit the road is looked over for room.</summary>
-    public const float RoomScan = 3f;
+    /// <summary>
+    /// How far past a group's exit the road is looked over for room: enough for the cars that are on their
+    /// way through a big group to one exit at once, about a car a second for several seconds each.
+    /// </summary>
+    public const float RoomScan = 6f;
     /// <summary>Road a car takes in a queue: its length and the gap to the next.</summary>
     public const float CarSpacing = 0.34f;
 
@@ -243,9 +256,10 @@ internal sealed class CrossingTimetable
     public static long RoomKey(Vector3 exit) => ((long)MathF.Round(exit.X * 20) + 1000000) * 4000000 + (long)MathF.Round(exit.Z * 20) + 1000000;
 
     /// <summary>
-    /// Whether <paramref name="by"/> may take room past the exit: it is first of those waiting there, a car
-    /// length just past the exit is free (<paramref name="freeRoad"/>), and the road looked over holds it behind
-    /// every car already heading there. Otherwise it joins the wait, so room goes in order of asking.
+    /// Whether <paramref name="by"/> may take room past the exit: it is first of those waiting there, and the
+    /// road past the exit free of standing cars (<paramref name="freeRoad"/>, at most what is looked over)
+    /// holds it behind every car already heading there. Otherwise it joins the wait, so room goes in order
+    /// of asking.
     /// </summary>
     public bool MayClaimRoom(long exit, object by, float freeRoad)
     {
@@ -253,7 +267,7 @@ internal sealed class CrossingTimetable
         room.Holders.RemoveAll(h => !IsLive(h));
         room.Waiting.RemoveAll(h => !IsLive(h));
         bool first = room.Waiting.Count == 0 || room.Waiting[0] == by;
-        if (first && freeRoad >= CarSpacing && (room.Holders.Count + 1) * CarSpacing <= RoomScan) return true;
+        if (first && (room.Holders.Count + 1) * CarSpacing <= MathF.Min(freeRoad, RoomScan)) return true;
         if (!room.Waiting.Contains(by)) room.Waiting.Add(by);
         return false;
     }

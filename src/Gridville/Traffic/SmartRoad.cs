@@ -100,10 +100,23 @@ public sealed class SmartRoad : Component
 
     internal static bool SpaceIsFree(Vector3 at, float radius, CarAI self)
     {
-        foreach (var hit in Physics.OverlapSphere(at, radius, 1 << self.gameObject.layer))
+        foreach (var hit in CarsNear(at, radius, self))
             if (hit.gameObject != self.gameObject && hit.gameObject.GetComponent<CarAI>().IsAlive()) return false;
         return true;
     }
+
+    /// <summary>The bodies on the car's layer within <paramref name="radius"/> of a point, valid until the next call on this thread.</summary>
+    internal static ReadOnlySpan<Collider> CarsNear(Vector3 at, float radius, CarAI self)
+    {
+        var buffer = _near ??= new Collider[16];
+        int mask = 1 << self.gameObject.layer;
+        int count = Physics.OverlapSphereNonAlloc(at, radius, buffer, mask);
+        // A full buffer may have left some out: ask again for all of them.
+        return count < buffer.Length ? buffer.AsSpan(0, count) : Physics.OverlapSphere(at, radius, mask);
+    }
+
+    // One per thread: worlds in tests run side by side.
+    [ThreadStatic] static Collider[]? _near;
 
     /// <summary>The cars let in and not yet out of the volume, with the ring corners their way takes and the room they head for.</summary>
     readonly List<(CarAI car, int corners, Vector3? room)> _passing = new();
@@ -121,7 +134,7 @@ public sealed class SmartRoad : Component
         PrunePassing();
         // New cars join when no car passes, taking turns with the queue: through traffic keeps the room
         // it needs to drain, and a new car is not held for good at a busy junction.
-        if (_passing.Count == 0 && _joining.Count > 0 && (_joinersTurn || !trafficQueue.Any(c => c.IsAlive()))) LetJoin();
+        if (_passing.Count == 0 && _joining.Count > 0 && (_joinersTurn || !AnyQueuedCarAlive())) LetJoin();
         DropMissingCars();
         if (pedestrianWaiting || pedestrianWalking)
         {
@@ -147,12 +160,15 @@ public sealed class SmartRoad : Component
         // In order of entry, every car whose way through crosses none of the cars passing and whose room
         // ahead is free; the queued cars stand on different legs, so a later one may go first.
         bool letIn = false;
-        foreach (var car in trafficQueue.ToArray())
+        _candidates.Clear();
+        _candidates.AddRange(trafficQueue);
+        foreach (var car in _candidates)
         {
             if (!CanGoAlongside(car, out int corners, out var room) || (room is { } r && !SpaceIsFree(r, RoomRadius, car))) continue;
             LetIn(car, corners, room);
             letIn = true;
         }
+        _candidates.Clear();
         if (letIn || _passing.Count > 0)
         {
             _blockedSince = -1f;
@@ -257,7 +273,7 @@ public sealed class SmartRoad : Component
             var (booked, since) = _walkTurns[i];
             if (booked == null)
             {
-                if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && p.Stop)) continue;
+                if (!AnyPedestrian(crosswalk, held: true)) continue;
                 var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds, 0L)).ToList();
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
@@ -265,7 +281,7 @@ public sealed class SmartRoad : Component
             }
             else if (since < 0)
             {
-                if (!booked.All(timetable.IsTurnOf)) continue;
+                if (!AllTurnsCome(timetable, booked)) continue;
                 foreach (var b in booked) timetable.Enter(b, now);
                 crosswalk.MovePedestrians();
                 _walkTurns[i] = (booked, now);
@@ -274,12 +290,26 @@ public sealed class SmartRoad : Component
             {
                 crosswalk.MovePedestrians();
             }
-            else if (!crosswalk.pedestrianList.Any(p => p.IsAlive() && !p.Stop))
+            else if (!AnyPedestrian(crosswalk, held: false))
             {
                 foreach (var b in booked) timetable.Release(b);
                 _walkTurns[i] = (null, -1f);
             }
         }
+    }
+
+    static bool AnyPedestrian(SmartCrosswalks crosswalk, bool held)
+    {
+        foreach (var p in crosswalk.pedestrianList)
+            if (p.IsAlive() && p.Stop == held) return true;
+        return false;
+    }
+
+    static bool AllTurnsCome(CrossingTimetable timetable, List<CrossingTimetable.Booking> booked)
+    {
+        foreach (var b in booked)
+            if (!timetable.IsTurnOf(b)) return false;
+        return true;
     }
 
     /// <summary>Per crosswalk whose walkers wait for their turn, whom they wait for: the owners of earlier bookings of their tiles.</summary>
@@ -312,9 +342,23 @@ public sealed class SmartRoad : Component
 
     void DropMissingCars()
     {
-        if (trafficQueue.All(c => c.IsAlive())) return;
-        trafficQueue = new Queue<CarAI>(trafficQueue.Where(c => c.IsAlive()));
+        foreach (var car in trafficQueue)
+            if (!car.IsAlive())
+            {
+                trafficQueue = new Queue<CarAI>(trafficQueue.Where(c => c.IsAlive()));
+                return;
+            }
     }
+
+    bool AnyQueuedCarAlive()
+    {
+        foreach (var car in trafficQueue)
+            if (car.IsAlive()) return true;
+        return false;
+    }
+
+    /// <summary>The queue as it stood when the junction began letting cars in this frame (letting one in changes the queue).</summary>
+    readonly List<CarAI> _candidates = new();
 
     /// <summary>No other car stands in the room past the car's exit from this junction (or its route does not leave through here).</summary>
     internal bool ExitRoomIsFree(CarAI car)

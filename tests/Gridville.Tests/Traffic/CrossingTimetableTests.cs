@@ -61,22 +61,41 @@ public class CrossingTimetableTests
     public void RoomPastAnExitGoesInOrderOfAskingAndOnlyWhereACarFits()
     {
         var t = new CrossingTimetable();
+        const float all = CrossingTimetable.RoomScan;
         long exit = CrossingTimetable.RoomKey(new Vector3(3.5f, 0, 0.85f));
-        // The road just past the exit is taken: the first to ask waits, and so does the next.
+        // A car stands just past the exit: the first to ask waits, and so does the next.
         Assert.False(t.MayClaimRoom(exit, "first", freeRoad: 0.2f));
-        Assert.False(t.MayClaimRoom(exit, "second", freeRoad: 3f));
+        Assert.False(t.MayClaimRoom(exit, "second", freeRoad: all));
         // Room again: the first asker takes it, the second follows behind it.
-        Assert.True(t.MayClaimRoom(exit, "first", freeRoad: 3f));
+        Assert.True(t.MayClaimRoom(exit, "first", freeRoad: all));
         t.ClaimRoom(exit, "first");
-        Assert.True(t.MayClaimRoom(exit, "second", freeRoad: 3f));
+        Assert.True(t.MayClaimRoom(exit, "second", freeRoad: all));
         t.ClaimRoom(exit, "second");
         // As many as the road looked over holds, and no more.
-        var cars = Enumerable.Range(0, 20).Select(_ => new object()).ToList();
+        var cars = Enumerable.Range(0, 40).Select(_ => new object()).ToList();
         int more = 0;
-        while (t.MayClaimRoom(exit, cars[more], 3f)) t.ClaimRoom(exit, cars[more++]);
-        Assert.Equal((int)(CrossingTimetable.RoomScan / CrossingTimetable.CarSpacing) - 2, more);
+        while (t.MayClaimRoom(exit, cars[more], all)) t.ClaimRoom(exit, cars[more++]);
+        Assert.Equal((int)(all / CrossingTimetable.CarSpacing) - 2, more);
         t.ReleaseRoom(exit, "first");
-        Assert.True(t.MayClaimRoom(exit, cars[more], 3f));
+        Assert.True(t.MayClaimRoom(exit, cars[more], all));
+    }
+
+    [Fact]
+    public void ACarStandingPastAnExitLeavesRoomOnlyForTheCarsThatFitBeforeIt()
+    {
+        var t = new CrossingTimetable();
+        long exit = CrossingTimetable.RoomKey(new Vector3(3.5f, 0, 0.85f));
+        // Three car lengths free before a standing car: three holders, then the fourth waits.
+        float free = 3 * CrossingTimetable.CarSpacing + 0.01f;
+        var cars = Enumerable.Range(0, 4).Select(_ => new object()).ToList();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(t.MayClaimRoom(exit, cars[i], free));
+            t.ClaimRoom(exit, cars[i]);
+        }
+        Assert.False(t.MayClaimRoom(exit, cars[3], free));
+        // The standing car drives off: the waiting one goes.
+        Assert.True(t.MayClaimRoom(exit, cars[3], CrossingTimetable.RoomScan));
     }
 
     /// <summary>

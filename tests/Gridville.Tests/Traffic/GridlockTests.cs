@@ -1,3 +1,5 @@
+using System.Numerics;
+using Gridville.Assets;
 using Gridville.Engine;
 using Gridville.Map;
 using Gridville.Traffic;
@@ -163,11 +165,60 @@ public class GridlockTests(ITestOutputHelper output)
         Assert.True(TrafficStats.AgentsGivenUp <= spawned / 200, $"{TrafficStats.AgentsGivenUp} of {spawned} given up");
     }
 
-    internal static TrafficCity Build(string[] map, int seed, float interval = TrafficSetup.SpawnIntervalSeconds)
+    /// <summary>
+    /// A square of road with one street in from the south and one out to the east. The cars driving off
+    /// ahead along the exit street are gone by the time the next car gets there: they must not hold the
+    /// queue on the street in, or the queue stands for good and the cars made behind it never get in.
+    /// </summary>
+    [Fact]
+    public void AStreamThroughAJunctionGroupIsNotHeldByTheCarsDrivingOffAhead()
+    {
+        var city = Build(
+        [
+            "..............",
+            "...####......f",
+            "...###########",
+            "...####.......",
+            "...####.......",
+            "...h#.........",
+            "...h#.........",
+            "...h#.........",
+        ], seed: 1, traffic: false);
+        var house = city.Placement.GetStructureAt(TrafficCity.Cell(4, 1))!;
+        var factory = city.Placement.GetStructureAt(TrafficCity.Cell(14, 7))!;
+        var route = city.Director.CarRoute(house, factory, out var spawn)!;
+        Assert.NotEmpty(route);
+
+        // Twenty cars made one after another at the house: a queue on the street in.
+        var cars = new List<CarAI>();
+        for (int i = 0; i < 20; i++)
+        {
+            var car = EngineObject.Instantiate(Agents.Car, spawn, Quaternion.Identity).GetComponent<CarAI>()!;
+            car.SetPath(new List<Vector3>(route));
+            cars.Add(car);
+            city.Run(0.25f);
+        }
+        float t = 0, first = -1;
+        while (t < 60 && cars.Any(c => c.IsAlive()))
+        {
+            city.Run(0.25f);
+            t += 0.25f;
+            if (first < 0 && cars.Any(c => !c.IsAlive())) first = t;
+        }
+        int through = cars.Count(c => !c.IsAlive());
+        output.WriteLine($"{through} of {cars.Count} through after {t}, first {first}; deadlocks broken {TrafficStats.TrafficDeadlocksBroken}");
+        Assert.Equal(cars.Count, through);
+        // Nose to tail out of the square, at least two cars a second (the exit's room counted against the
+        // cars driving off let about one and a half through).
+        Assert.True(t - first <= 9.5f, $"the twenty took {t - first} s from the first arrival to the last");
+        Assert.Equal(0, TrafficStats.TrafficDeadlocksBroken);
+    }
+
+    internal static TrafficCity Build(string[] map, int seed, float interval = TrafficSetup.SpawnIntervalSeconds, bool traffic = true)
     {
         map = map.Reverse().ToArray();
         int height = map.Length, width = map.Max(r => r.Length);
-        var city = new TrafficCity(width + 2, height + 2, seed, traffic: true, interval: interval);
+        var city = new TrafficCity(width + 2, height + 2, seed, traffic: traffic, interval: interval);
         var roads = new List<Vector3Int>();
         for (int z = 0; z < height; z++)
             for (int x = 0; x < map[z].Length; x++)
