@@ -56,7 +56,7 @@ measure() {
         echo "$name: the game failed, last lines:" >&2; tail -5 "$log" >&2; return 1; }
     local line frame agents
     line=$(grep -o 'Window last 5 s: .*' "$copy/gridville.log" | tail -1 || true)
-    frame=$(grep -o 'Window last frame: [0-9]* triangles, [0-9]* draw calls' "$copy/gridville.log" | tail -1 || true)
+    frame=$(grep -o 'Window last frame: [0-9]* triangles, [0-9]* draw calls\(, [0-9]* chunk triangles submitted\)\?' "$copy/gridville.log" | tail -1 || true)
     agents=$(grep -o '"agentsAlive":[0-9]*' "$log" | tail -1 | cut -d: -f2 || true)
     printf '%-8s %s, %s, agents %s, peak %d MB\n' "$name" "${line#Window last 5 s: }" "${frame#Window last frame: }" "${agents:-?}" "$(( $(tail -1 "$mem") / 1024 ))"
   done

@@ -63,6 +63,8 @@ public static class Program
                 return 2;
             }
         }
+        // The wallet stores the money every second: off the main thread, so no frame waits for the disk.
+        PreferenceStore.Writer = new BackgroundFileWriter();
         PlayerPrefs.Reopen();
         if (options.LogLevel is { } level) EngineLog.MinimumLevel = level;
         if (options.FullDetail) RenderSettings.levelOfDetail = false;
@@ -95,6 +97,8 @@ public static class Program
         finally
         {
             window?.Dispose();
+            // Whatever ends the run, the last preferences saved reach the disk.
+            PlayerPrefs.Flush();
         }
 
         EngineLog.Info($"Exiting after {result.Frames} frames");

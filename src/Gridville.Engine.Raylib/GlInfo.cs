@@ -66,6 +66,19 @@ static unsafe class GlInfo
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    static extern void GlFlush();
+
+    static bool _noFlush = !OperatingSystem.IsLinux();
+
+    /// <summary>Hand what was submitted so far to the driver without waiting for it (a CPU rasteriser starts shading it on its threads).</summary>
+    public static void Flush()
+    {
+        if (_noFlush) return;
+        try { GlFlush(); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _noFlush = true; }
+    }
+
     public static void DisableMultisampling()
     {
         try { Disable(GL_MULTISAMPLE); }

@@ -9,6 +9,8 @@ namespace Gridville.Engine.Raylib;
 sealed class GpuMesh
 {
     public RlMesh[] Parts = Array.Empty<RlMesh>();
+    /// <summary>For a merged static chunk: each part's triangles grouped by the way they face.</summary>
+    public FacingRanges[]? Facing;
     /// <summary>A second upload for instanced draws: after one instanced draw raylib cannot draw the same mesh singly.</summary>
     public RlMesh[]? InstancedParts;
     public int LastUsedFrame;
@@ -65,7 +67,7 @@ sealed class GpuMeshCache : IDisposable
     {
         if (!_meshes.TryGetValue(mesh.Id, out var gpu))
         {
-            gpu = new GpuMesh { Parts = mesh.HasData ? Upload(mesh, light) : Array.Empty<RlMesh>() };
+            gpu = mesh.HasData ? UploadFacing(mesh, light) : new GpuMesh();
             _meshes[mesh.Id] = gpu;
             Uploads++;
             mesh.ReleaseData();
@@ -90,6 +92,19 @@ sealed class GpuMeshCache : IDisposable
     {
         foreach (var m in _meshes.Values) m.Unload();
         _meshes.Clear();
+    }
+
+    /// <summary>A merged static mesh, lit once, its triangles grouped by facing in every part.</summary>
+    static GpuMesh UploadFacing(Mesh mesh, in BakedLight light)
+    {
+        var parts = new List<RlMesh>();
+        var facing = new List<FacingRanges>();
+        foreach (var (vertices, indices) in MeshSplit.Split(mesh.Vertices.Length, mesh.Indices, MaxVerticesPerPart))
+        {
+            facing.Add(FacingRanges.SortInPlace(indices, vertices, mesh.Vertices, mesh.Normals));
+            parts.Add(UploadPart(mesh, vertices, indices, light));
+        }
+        return new GpuMesh { Parts = parts.ToArray(), Facing = facing.ToArray() };
     }
 
     /// <summary>Upload a mesh, split into parts of at most 65,535 vertices along triangle boundaries; with a light, lit once here instead of by the shader.</summary>

@@ -20,6 +20,10 @@ sealed class SceneRenderer : IDisposable
     BakedLight _light;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles of merged chunks handed to the rasteriser, after the groups of faces turned away from the eye were left out.</summary>
+    public long SubmittedChunkTriangles { get; private set; }
+    /// <summary>Hand the chunks to the driver before the agents are drawn (for a CPU rasteriser, see <see cref="GlInfo.Flush"/>).</summary>
+    public bool FlushAfterChunks { get; init; }
     public int Renderers => _list.Renderers;
     public int MergedChunks => _list.MergedChunks;
     public int Culled => _list.Culled;
@@ -31,6 +35,7 @@ sealed class SceneRenderer : IDisposable
     {
         _meshes.BeginFrame();
         DrawCalls = 0;
+        SubmittedChunkTriangles = 0;
         _list.Build(world.Renderers, cam);
         var retired = _list.Retired;
         for (int i = 0; i < retired.Count; i++) _meshes.Release(retired[i]);
@@ -53,7 +58,9 @@ sealed class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixScale(1, 1, -1));
         Rlgl.SetCullFace(0); // the mirror flips the winding
 
-        DrawChunks();
+        DrawChunks(cam);
+        // A CPU rasteriser shades the city on its threads now, rather than the whole frame at once when it is presented.
+        if (FlushAfterChunks) GlInfo.Flush();
         DrawGroups(opaque: true);
         DrawGroups(opaque: false);
         DrawLineRenderers();
@@ -88,21 +95,63 @@ sealed class SceneRenderer : IDisposable
 
     const int QuietFramesBeforeTrim = 120;
 
-    void DrawChunks()
+    /// <summary>
+    /// Merged chunks never turn, so their light is worked out once when they are uploaded (the draw list merges them
+    /// anew when the light changes) and one matrix places them all. Each part is drawn without its groups of faces
+    /// that all face away from the eye (see <see cref="FacingRanges"/>), unless level of detail is off.
+    /// </summary>
+    unsafe void DrawChunks(Camera cam)
     {
         var chunks = _list.StaticMeshes;
         if (chunks.Count == 0) return;
-        // Merged chunks never turn, so their light is worked out once when they are uploaded (the draw list merges
-        // them anew when the light changes); the shader only places them.
-        _shaders.SetTint(ref _shaders.Baked, RlColor.White);
+        var shader = _shaders.Baked.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var white = Vector4.One;
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        // As raylib's own mesh draw works it out, with the identity for a model matrix.
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var eye = cam.transform.position;
+        var forward = cam.transform.forward;
+        bool parallel = cam.orthographic, everyFace = !RenderSettings.levelOfDetail;
         for (int c = 0; c < chunks.Count; c++)
         {
-            foreach (var part in _meshes.GetBaked(chunks[c], _light).Parts)
+            var gpu = _meshes.GetBaked(chunks[c], _light);
+            for (int p = 0; p < gpu.Parts.Length; p++)
             {
-                RL.DrawMesh(part, _shaders.Baked, Matrix4x4.Identity);
-                DrawCalls++;
+                var part = gpu.Parts[p];
+                if (!Rlgl.EnableVertexArray(part.VaoId))
+                {
+                    // No vertex arrays (not on the OpenGL 3.3 this window asks for): raylib binds the buffers itself.
+                    RL.DrawMesh(part, _shaders.Baked, Matrix4x4.Identity);
+                    Rlgl.EnableShader(shader.Id);
+                    DrawCalls++;
+                    continue;
+                }
+                var facing = gpu.Facing![p];
+                // Neighbouring groups that are drawn go in one call.
+                int start = 0, count = 0;
+                for (int g = 0; g < FacingRanges.Count; g++)
+                {
+                    int length = facing.Length[g];
+                    if (length == 0) continue;
+                    bool seen = everyFace || (parallel ? FacingRanges.FacesParallel(g, forward) : facing.Faces(g, eye));
+                    if (seen && count > 0 && start + count == facing.Offset[g]) { count += length; continue; }
+                    if (count > 0) { DrawRange(start, count); count = 0; }
+                    if (seen) { start = facing.Offset[g]; count = length; }
+                }
+                if (count > 0) DrawRange(start, count);
             }
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    unsafe void DrawRange(int start, int count)
+    {
+        Rlgl.DrawVertexArrayElements(start, count, null);
+        DrawCalls++;
+        SubmittedChunkTriangles += count / 3;
     }
 
     unsafe void DrawGroups(bool opaque)

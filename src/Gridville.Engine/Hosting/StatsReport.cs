@@ -57,6 +57,16 @@ public static class StatsReport
             ["max"] = Math.Round(max, 3),
             ["maxAfterLoad"] = Math.Round(result.FrameTimes.MaxAfterLoad, 3),
         };
+        var gc = GC.GetGCMemoryInfo();
+        fields["gc"] = new Dictionary<string, object>
+        {
+            ["gen0"] = GC.CollectionCount(0) - GC.CollectionCount(1),
+            ["gen1"] = GC.CollectionCount(1) - GC.CollectionCount(2),
+            ["gen2"] = GC.CollectionCount(2),
+            ["pauseMs"] = Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 1),
+            ["server"] = System.Runtime.GCSettings.IsServerGC,
+            ["committedMB"] = Math.Round(gc.TotalCommittedBytes / 1048576.0, 1),
+        };
         fields["worstFrames"] = result.FrameTimes.WorstAfterLoad.Select(Describe).ToList();
         return JsonSerializer.Serialize(fields);
     }

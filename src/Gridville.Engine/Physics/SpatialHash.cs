@@ -12,9 +12,13 @@ internal sealed class Proxy
     public Bounds Aabb;
     public ShapeKey Key;
     public int X0, Z0, X1, Z1;
+    /// <summary>The cells of the finer trigger grid it is filed in (when <see cref="TriggerEntry"/>).</summary>
+    public int TX0, TZ0, TX1, TZ1;
     public bool InGrid, Large;
     /// <summary>Filed with the triggers as well (its collider was a trigger when it was filed).</summary>
     public bool TriggerEntry;
+    /// <summary>A trigger filed in the main grid but too wide for the fine trigger grid: on the list every trigger query tests.</summary>
+    public bool TriggerLarge;
     public int Stamp;
     public int Index = -1, DynamicIndex = -1;
     public int Pairs;
@@ -52,6 +56,13 @@ internal sealed class SpatialHash
 {
     public const float CellSize = 2f;
     const float InvCell = 1f / CellSize;
+    /// <summary>
+    /// Triggers sit closer together than colliders in general (a junction's volume, its crossings and stop
+    /// lines in every road cell), and every moving body asks for those around it at every step: a finer grid
+    /// hands it a few instead of the dozens of a whole cell.
+    /// </summary>
+    public const float TriggerCellSize = 0.5f;
+    const float InvTriggerCell = 1f / TriggerCellSize;
     const int LargeCellCount = 256;
 
     readonly Dictionary<long, List<Proxy>> _cells = new(CellKeyComparer.Instance);
@@ -72,6 +83,7 @@ internal sealed class SpatialHash
 
     static long Key(int x, int z) => ((long)x << 32) | (uint)z;
     public static int CellOf(float v) => (int)MathF.Floor(v * InvCell);
+    static int TriggerCellOf(float v) => (int)MathF.Floor(v * InvTriggerCell);
 
     public bool TryGetCell(int x, int z, out List<Proxy> list) => _cells.TryGetValue(Key(x, z), out list!);
 
@@ -93,13 +105,20 @@ internal sealed class SpatialHash
             AddLarge(p);
             return;
         }
+        int tx0 = TriggerCellOf(mn.X), tx1 = TriggerCellOf(mx.X), tz0 = TriggerCellOf(mn.Z), tz1 = TriggerCellOf(mx.Z);
         p.X0 = x0; p.X1 = x1; p.Z0 = z0; p.Z1 = z1;
         for (int x = x0; x <= x1; x++)
         for (int z = z0; z <= z1; z++)
+            AddTo(_cells, Key(x, z), p);
+        p.TriggerLarge = p.TriggerEntry && (long)(tx1 - tx0 + 1) * (tz1 - tz0 + 1) > LargeCellCount;
+        // A trigger too wide for the fine grid is tested by every trigger query instead.
+        if (p.TriggerLarge) _largeTriggers.Add(p);
+        else if (p.TriggerEntry)
         {
-            long k = Key(x, z);
-            AddTo(_cells, k, p);
-            if (p.TriggerEntry) AddTo(_triggerCells, k, p);
+            p.TX0 = tx0; p.TX1 = tx1; p.TZ0 = tz0; p.TZ1 = tz1;
+            for (int x = tx0; x <= tx1; x++)
+            for (int z = tz0; z <= tz1; z++)
+                AddTo(_triggerCells, Key(x, z), p);
         }
         p.InGrid = true;
         _min = Vector3.Min(_min, mn);
@@ -127,11 +146,17 @@ internal sealed class SpatialHash
         }
         for (int x = p.X0; x <= p.X1; x++)
         for (int z = p.Z0; z <= p.Z1; z++)
+            RemoveFrom(_cells, Key(x, z), p);
+        if (!p.TriggerEntry) return;
+        if (p.TriggerLarge)
         {
-            long k = Key(x, z);
-            RemoveFrom(_cells, k, p);
-            if (p.TriggerEntry) RemoveFrom(_triggerCells, k, p);
+            p.TriggerLarge = false;
+            _largeTriggers.Remove(p);
+            return;
         }
+        for (int x = p.TX0; x <= p.TX1; x++)
+        for (int z = p.TZ0; z <= p.TZ1; z++)
+            RemoveFrom(_triggerCells, Key(x, z), p);
     }
 
     void AddTo(Dictionary<long, List<Proxy>> cells, long k, Proxy p)
@@ -168,7 +193,8 @@ internal sealed class SpatialHash
             var mn = aabb.min;
             var mx = aabb.max;
             if (float.IsFinite(mn.X) && float.IsFinite(mx.X) && float.IsFinite(mn.Z) && float.IsFinite(mx.Z) && float.IsFinite(mn.Y) && float.IsFinite(mx.Y)
-                && CellOf(mn.X) == p.X0 && CellOf(mx.X) == p.X1 && CellOf(mn.Z) == p.Z0 && CellOf(mx.Z) == p.Z1)
+                && CellOf(mn.X) == p.X0 && CellOf(mx.X) == p.X1 && CellOf(mn.Z) == p.Z0 && CellOf(mx.Z) == p.Z1
+                && (!p.TriggerEntry || p.TriggerLarge || (TriggerCellOf(mn.X) == p.TX0 && TriggerCellOf(mx.X) == p.TX1 && TriggerCellOf(mn.Z) == p.TZ0 && TriggerCellOf(mx.Z) == p.TZ1)))
             {
                 p.Aabb = aabb;
                 _min = Vector3.Min(_min, mn);
@@ -209,7 +235,12 @@ internal sealed class SpatialHash
         foreach (var p in _largeTriggers)
             if (p.Stamp != stamp && p.Aabb.Intersects(box)) { p.Stamp = stamp; into.Add(p); }
         if (_triggerCells.Count == 0) return;
-        int x0 = CellOf(box.min.X), x1 = CellOf(box.max.X), z0 = CellOf(box.min.Z), z1 = CellOf(box.max.Z);
+        if (!float.IsFinite(box.min.X + box.min.Z + box.max.X + box.max.Z))
+        {
+            foreach (var list in _triggerCells.Values) Collect(list, box, stamp, into);
+            return;
+        }
+        int x0 = TriggerCellOf(box.min.X), x1 = TriggerCellOf(box.max.X), z0 = TriggerCellOf(box.min.Z), z1 = TriggerCellOf(box.max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4L * _triggerCells.Count)
         {
             foreach (var list in _triggerCells.Values) Collect(list, box, stamp, into);

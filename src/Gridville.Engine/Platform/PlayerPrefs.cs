@@ -21,8 +21,15 @@ public sealed class PreferenceStore
     public PreferenceStore(string folder)
     {
         Path = System.IO.Path.Combine(folder, FileName);
+        Writer?.Flush();
         Load();
     }
+
+    /// <summary>
+    /// When set (the game sets it), saves are written by this writer off the main thread; a failure is
+    /// reported at the next save or <see cref="Flush"/>. Unset, each save writes the file before it returns.
+    /// </summary>
+    public static BackgroundFileWriter? Writer { get; set; }
 
     void Load()
     {
@@ -98,6 +105,7 @@ public sealed class PreferenceStore
     /// </summary>
     public string? KeepCopy()
     {
+        Flush();
         if (!File.Exists(Path)) return null;
         try
         {
@@ -112,8 +120,14 @@ public sealed class PreferenceStore
 
     public void Save()
     {
+        TakeBackgroundResult();
         string content = JsonSerializer.Serialize(_entries, PreferenceJson.Default.OrderedDictionaryStringString);
         if (content == _failedContent) return;
+        if (Writer is { } writer)
+        {
+            writer.Write(Path, System.Text.Encoding.UTF8.GetBytes(content));
+            return;
+        }
         try
         {
             SafeFile.WriteAllText(Path, content);
@@ -124,6 +138,31 @@ public sealed class PreferenceStore
         {
             _failedContent = content;
             DataFolder.ReportWriteFailure(Path, $"Could not save preferences to {Path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Waits for the saves being written in the background and reports how they went.</summary>
+    public void Flush()
+    {
+        if (Writer == null) return;
+        Writer.Flush();
+        TakeBackgroundResult();
+    }
+
+    /// <summary>The last background write that finished, told as a save made here would have told it.</summary>
+    void TakeBackgroundResult()
+    {
+        if (Writer?.TakeResult(Path) is not var (content, error)) return;
+        if (error is IOException or UnauthorizedAccessException)
+        {
+            _failedContent = System.Text.Encoding.UTF8.GetString(content);
+            DataFolder.ReportWriteFailure(Path, $"Could not save preferences to {Path}: {error.Message}");
+        }
+        else if (error != null) EngineLog.Error($"Could not save preferences to {Path}: {error}");
+        else
+        {
+            _failedContent = null;
+            DataFolder.ReportWriteSuccess(Path);
         }
     }
 }
@@ -145,7 +184,12 @@ public static class PlayerPrefs
     }
 
     /// <summary>Forget the cached store so the next access reads the file again.</summary>
-    public static void Reopen() { _store = null; _folder = null; }
+    public static void Reopen()
+    {
+        _store?.Flush();
+        _store = null;
+        _folder = null;
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
@@ -153,6 +197,8 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    /// <summary>Waits until saves written in the background are on disk (before exit).</summary>
+    public static void Flush() => _store?.Flush();
     /// <summary>Every key stored now, in the order they were first written.</summary>
     public static IReadOnlyCollection<string> Keys => Store.Keys;
     /// <summary>See <see cref="PreferenceStore.KeepCopy"/>.</summary>

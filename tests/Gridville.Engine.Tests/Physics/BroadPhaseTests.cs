@@ -122,6 +122,8 @@ public class BroadPhaseTests
                     c = k;
                     break;
             }
+            // Now and then a box wider than a road block (filed apart from the fine grid of triggers).
+            if (c is BoxCollider wide && _rng.Next(12) == 0) wide.size = new Vector3(R(9, 14), 1, R(9, 14));
             c.isTrigger = _rng.Next(3) == 0;
             if (_rng.Next(4) == 0)
             {
