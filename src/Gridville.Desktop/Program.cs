@@ -2,6 +2,7 @@ using Gridville;
 using Gridville.Assets;
 using Gridville.Engine;
 using Gridville.Engine.Hosting;
+using Gridville.Engine.Platform;
 using Gridville.Engine.Raylib;
 
 namespace Gridville.Desktop;
@@ -63,6 +64,10 @@ public static class Program
                 return 2;
             }
         }
+        // A second copy on the same folder would save over this one's city and money: it does not start.
+        using var folderLock = TakeDataFolder(Application.persistentDataPath);
+        if (folderLock == null) return 1;
+
         // The wallet stores the money every second: off the main thread, so no frame waits for the disk.
         PreferenceStore.Writer = new BackgroundFileWriter();
         PlayerPrefs.Reopen();
@@ -74,6 +79,8 @@ public static class Program
         EngineLog.OpenFile(Path.Combine(dataDir, "gridville.log"));
         EngineLog.Info($"Gridville {Application.version} ({(options.Headless ? "headless" : "window")}), data folder {dataDir}");
         DataFolder.Prepare(dataDir);
+        if (folderLock.Outcome == DataFolderLock.State.Unavailable)
+            EngineLog.Warning($"The data folder {dataDir} cannot be locked against a second copy of the game ({folderLock.Problem}); running without the lock");
 
         using var cancel = new CancelHandler();
         var world = options.Seed is { } seed ? new World(seed: seed) : new World();
@@ -109,6 +116,21 @@ public static class Program
         }
         EngineLog.CloseFile();
         return 0;
+    }
+
+    /// <summary>The data folder's lock, or null (said on the terminal) when another copy holds the folder.</summary>
+    static DataFolderLock? TakeDataFolder(string dataDir)
+    {
+        try { DataFolder.Create(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Saving will say the same, with a card: the run goes on.
+        }
+        var folderLock = DataFolderLock.Take(dataDir);
+        if (folderLock.Outcome != DataFolderLock.State.HeldByAnother) return folderLock;
+        Console.Error.WriteLine($"Gridville: another copy of Gridville is already running with the data folder {dataDir}; "
+            + "close it first, or start this one with --data-dir and another folder");
+        return null;
     }
 
     /// <summary>Ctrl+C ends the loop cleanly, so the stats line and the log still get written.</summary>

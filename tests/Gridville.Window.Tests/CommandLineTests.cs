@@ -46,6 +46,30 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void ASecondCopyOnTheSameDataFolderDoesNotStartAndTheFirstKeepsItsCity()
+    {
+        var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;
+        File.WriteAllText(Path.Combine(dir, "SaveData_0"), SampleCity);
+        using var first = GameProcess.Start(new[] { "--headless", "--seconds", "30" }, display: null, dataDir: dir);
+        first.WaitForLog("data folder", Timeout);
+        using (var second = GameProcess.Start(new[] { "--headless", "--seconds", "1" }, display: null, dataDir: dir))
+        {
+            Assert.Equal(1, second.WaitForExit(Timeout));
+            Assert.Contains(second.Stderr, l => l.Contains("another copy of Gridville is already running", StringComparison.Ordinal));
+        }
+        // It did not touch the log either (no rotation, no lines of its own).
+        Assert.Single(first.LogLines, l => l.Contains(", data folder ", StringComparison.Ordinal));
+        first.Kill();
+        first.WaitForExit(Timeout);
+        Assert.Equal(SampleCity, File.ReadAllText(Path.Combine(dir, "SaveData_0")));
+        // Once the first is gone (killed, here), the folder is free again.
+        using var third = GameProcess.Start(new[] { "--headless", "--seconds", "1", "--stats" }, display: null, dataDir: dir);
+        Assert.True(third.WaitForExit(Timeout) == 0, third.Transcript);
+    }
+
+    const string SampleCity = """{"structuresData":[{"position":{"x":3,"y":0,"z":3},"buildingPrefabindex":0,"buildingType":1,"level":1}]}""";
+
+    [Fact]
     public void MapSizeChoosesTheSizeOfANewCityOnly()
     {
         var dir = Directory.CreateTempSubdirectory("gridville-window-test-").FullName;

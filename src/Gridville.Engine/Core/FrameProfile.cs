@@ -6,6 +6,8 @@ namespace Gridville.Engine;
 /// <summary>The parts of a world frame, in the order they run.</summary>
 public enum FramePhase
 {
+    /// <summary>A collection the host scheduled (<see cref="Hosting.CollectionPacing"/>).</summary>
+    Collection,
     /// <summary>Queued main-thread work, input polling and interface events.</summary>
     Events,
     /// <summary>Start of components made since the last frame.</summary>

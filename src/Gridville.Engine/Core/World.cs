@@ -45,6 +45,8 @@ public sealed class World
     public DebugLines DebugLines { get; } = new();
     /// <summary>Where the time of each frame goes (phases, collections, allocations); the host reads it after each step.</summary>
     public FrameProfile Profile { get; } = new();
+    /// <summary>Scheduled young collections at the start of frames (the game's host sets it; tests run without).</summary>
+    public Hosting.CollectionPacing? CollectionPacing { get; set; }
     /// <summary>Every mesh and line renderer, filed for drawing; the renderer reads it instead of walking the scene.</summary>
     public SceneRenderers Renderers { get; } = new();
     internal UI.InterfaceState Interface { get; } = new();
@@ -503,6 +505,11 @@ public sealed class World
         deltaTime = Math.Clamp(deltaTime, 0f, MaximumDeltaTime);
         if (Time.frameCount > 0) Time._unscaledTime += deltaTime;
         Time._unscaledDelta = deltaTime;
+        if (CollectionPacing != null)
+        {
+            CollectionPacing.BeforeFrame(Time.unscaledTimeAsDouble);
+            Profile.Mark(FramePhase.Collection);
+        }
         DebugLines.Clear();
 
         while (_mainThreadQueue.TryDequeue(out var action)) Guard(action);

@@ -48,6 +48,8 @@ public sealed class GameHost
         _world = world;
         _options = options;
         _frontend = frontend;
+        // The game's frames: young collections on a schedule rather than a long one now and then.
+        world.CollectionPacing ??= new CollectionPacing();
         if (script != null)
         {
             _script = new ScriptRunner(script, frontend?.Input);

@@ -54,6 +54,7 @@ public sealed class CitySaving
         }
 
         string? problem;
+        string? text = null;
         SaveDataSerialization? data = null;
         if (saveSystem.HoldsFolder)
         {
@@ -61,11 +62,17 @@ public sealed class CitySaving
         }
         else
         {
-            bool read = saveSystem.TryLoadData(out string text);
+            bool read = saveSystem.TryLoadData(out text);
             if (!read) problem = "it cannot be opened";
             else if (string.IsNullOrWhiteSpace(text)) problem = text.Length == 0 ? "the file is empty" : "the file holds only blanks";
             else data = Parse(text, out problem);
         }
+
+        // A city cut short or damaged in a record keeps every record before the damage.
+        SaveSalvage.Result? salvaged = null;
+        if (data == null && text != null && (salvaged = SaveSalvage.Read(text)) is { City.structuresData.Count: > 0 })
+            data = salvaged.City;
+        else salvaged = null;
 
         if (data == null)
         {
@@ -77,6 +84,13 @@ public sealed class CitySaving
         _structureManager.ClearMap();
         _roadManager.SetFreeBuildingMode(true);
         using var warnings = new RepeatedWarnings(ShownWarningsOfAKind);
+        if (salvaged != null)
+        {
+            string count = data.structuresData.Count.ToString("N0", CultureInfo.InvariantCulture);
+            warnings.Warning("not whole", "The city file " + saveSystem.FilePath + " cannot be read whole (" + problem
+                + "); the " + count + " record" + (data.structuresData.Count == 1 ? "" : "s") + " before the damage are loaded");
+            foreach (string lost in salvaged.Lost) warnings.Warning("lost", "Of the city file, " + lost + " cannot be read; left out");
+        }
         try
         {
             var records = data.structuresData;
@@ -97,7 +111,9 @@ public sealed class CitySaving
             _structureManager.placementManager.ShapeLoadedRoads(_roadManager.roadFixer);
             _roadManager.SetFreeBuildingMode(false);
         }
-        if (warnings.Total > 0) KeepPartlyRead(saveSystem, warnings.Total);
+        // The line that says the file was not whole is not a record of its own.
+        int changed = warnings.Total - (salvaged != null ? 1 : 0);
+        if (warnings.Total > 0) KeepPartlyRead(saveSystem, changed);
     }
 
     // The next save writes only what loaded: the file as it was is kept beside it first.
@@ -136,9 +152,27 @@ public sealed class CitySaving
         }
         EngineLog.Error("The city file " + path + " cannot be read (" + problem + ")"
             + (aside != null ? "; moved aside to " + aside : "; left in place and not saved over") + "; starting with an empty map");
+        if (aside != null) KeepHistoryWith(path, aside);
         PlayerMessages.Post("Your saved city could not be read. "
             + (aside != null ? "A copy was kept as " + Path.GetFileName(aside) + "." : "It was left in place and is not saved over.")
             + " You start with an empty map.");
+    }
+
+    // The charts and the trips goal belong to the city set aside, not to the empty map that follows.
+    static void KeepHistoryWith(string cityPath, string cityAside)
+    {
+        string history = Path.Combine(Path.GetDirectoryName(cityPath)!, CityHistory.FileName);
+        if (!File.Exists(history)) return;
+        string kept = history + cityAside[cityPath.Length..];
+        try
+        {
+            File.Move(history, kept, overwrite: false);
+            EngineLog.Info("The city history " + history + " goes with it, to " + kept);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("The city history " + history + " could not be moved aside with its city (" + ex.Message + "); it stays");
+        }
     }
 
     /// <summary>The root record, or null with the reason when the text is not a city of this format.</summary>

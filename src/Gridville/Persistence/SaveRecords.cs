@@ -66,6 +66,7 @@ public sealed class Vector3Serialization
 /// <summary>Compact JSON of the save records, keys in declaration order.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(SaveDataSerialization))]
+[JsonSerializable(typeof(BuildingDataSerialization))]
 [JsonSerializable(typeof(TestSpawner.SaveData))]
 internal sealed partial class SaveJsonContext : JsonSerializerContext
 {

@@ -129,6 +129,32 @@ public class GameHostTests
         Assert.False(frames[1].TryGetProperty("gc", out _));
     }
 
+    [Fact]
+    public void YoungCollectionsComeEverySecondAndOlderOnesEveryTenAfterAStallTheScheduleMovesOn()
+    {
+        var pacing = new CollectionPacing();
+        int older = GC.CollectionCount(1);
+        for (int frame = 0; frame <= 25 * 60; frame++) pacing.BeforeFrame(frame / 60.0);
+        // One a second from 1 s to 25 s; at 10 s and 20 s it is the older one.
+        Assert.Equal(25, pacing.Collections);
+        Assert.True(GC.CollectionCount(1) - older >= 2);
+        // A stall of a minute asks for one collection, not sixty.
+        pacing.BeforeFrame(85.5);
+        Assert.Equal(26, pacing.Collections);
+        pacing.BeforeFrame(85.9);
+        Assert.Equal(26, pacing.Collections);
+        pacing.BeforeFrame(86.0);
+        Assert.Equal(27, pacing.Collections);
+
+        // The game's host paces its world; the collection is a phase of the frame it runs in.
+        var world = new World();
+        new GameHost(world, new HostOptions { Headless = true, Seconds = 0.1 }, null, null);
+        Assert.NotNull(world.CollectionPacing);
+        world.Profile.ByComponent = false;
+        for (int frame = 0; frame < 61; frame++) world.Step(1 / 60f);
+        Assert.Equal(1, world.CollectionPacing!.Collections);
+    }
+
     [Theory]
     [InlineData(new[] { 5.0 }, 0.5, 5.0)]
     [InlineData(new[] { 1.0, 2.0, 3.0, 4.0 }, 0.5, 2.0)]

@@ -66,6 +66,17 @@ public sealed class DamagedFileTests
             yield return new Damage($"cut to {at} of {bytes.Length} bytes", prefs, bytes[..at], loads, log);
     }
 
+    // A city cut short keeps the records wholly before the cut.
+    static IEnumerable<Damage> CityCuts()
+    {
+        foreach (var cut in Cuts(false, GoodCity, Loads.Nothing, "cannot be read"))
+        {
+            string kept = Encoding.UTF8.GetString(cut.Bytes!);
+            bool anyWhole = System.Text.RegularExpressions.Regex.IsMatch(kept, "\"level\":-?[0-9]+\\}");
+            yield return anyWhole ? cut with { Loads = Loads.Part, Log = "before the damage are loaded" } : cut;
+        }
+    }
+
     static IEnumerable<Damage> Flips(bool prefs, string good)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(good);
@@ -92,9 +103,9 @@ public sealed class DamagedFileTests
             City("an array root", "[" + GoodCity + "]", Loads.Nothing, "cannot be read"),
             City("a number root", "42", Loads.Nothing, "cannot be read"),
             City("the list as an object", "{\"structuresData\":{}}", Loads.Nothing, "cannot be read"),
-            City("a level as text", Replace(GoodCity, "\"level\":2", "\"level\":\"2\""), Loads.Nothing, "cannot be read"),
-            City("a level beyond 32 bits", Replace(GoodCity, "\"level\":2", "\"level\":1e30"), Loads.Nothing, "cannot be read"),
-            City("NaN for a coordinate", Replace(GoodCity, "\"x\":4,\"y\":0,\"z\":7", "\"x\":NaN,\"y\":0,\"z\":7"), Loads.Nothing, "cannot be read"),
+            City("a level as text", Replace(GoodCity, "\"level\":2", "\"level\":\"2\""), Loads.Part, "cannot be read"),
+            City("a level beyond 32 bits", Replace(GoodCity, "\"level\":2", "\"level\":1e30"), Loads.Part, "cannot be read"),
+            City("NaN for a coordinate", Replace(GoodCity, "\"x\":4,\"y\":0,\"z\":7", "\"x\":NaN,\"y\":0,\"z\":7"), Loads.Part, "cannot be read"),
             City("the largest level", Replace(GoodCity, "\"level\":2", "\"level\":2147483647"), Loads.Part, "has level 2147483647, outside 1 to"),
             City("a negative level", Replace(GoodCity, "\"level\":2", "\"level\":-1000000"), Loads.Part, "has level -1000000, outside 1 to"),
             City("level 0", Replace(GoodCity, "\"level\":2", "\"level\":0"), Loads.Part, "has level 0, outside 1 to"),
@@ -119,7 +130,7 @@ public sealed class DamagedFileTests
             Prefs("a damaged money name", Replace(GoodPrefs, GoodPrefs[2..8], "AAAAAA"), Loads.Nothing, "damaged name"),
             new("a folder in place of the file", true, null, Loads.Nothing, "it is a folder"),
         };
-        rows.AddRange(Cuts(false, GoodCity, Loads.Nothing, "cannot be read"));
+        rows.AddRange(CityCuts());
         rows.AddRange(Cuts(true, GoodPrefs, Loads.Nothing, "is unreadable"));
         rows.AddRange(Flips(false, GoodCity));
         rows.AddRange(Flips(true, GoodPrefs));
@@ -182,6 +193,41 @@ public sealed class DamagedFileTests
         city.Restart();
         Assert.Empty(FileComplaints());
         Assert.Equal(structures + 1, city.Placement.structureDictionary.Count);
+    }
+
+    [Fact]
+    public void A_city_cut_short_keeps_every_record_before_the_cut_and_the_file_as_it_was()
+    {
+        // Cut inside the last record, the big shop.
+        byte[] cut = Encoding.UTF8.GetBytes(GoodCity[..(GoodCity.LastIndexOf("{\"position\"", StringComparison.Ordinal) + 20)]);
+        using var city = new CityFixture(dir => File.WriteAllBytes(Path.Combine(dir, CityFile), cut));
+        Assert.Equal(GoodStructures - 1, city.Placement.structureDictionary.Count);
+        Assert.Equal(2, city.At(4, 7)!.Level);
+        Assert.Null(city.At(4, 8));
+        Assert.Contains(FileComplaints(), m => m.Contains("the 5 records before the damage are loaded", StringComparison.Ordinal));
+        city.Step();
+        Assert.Contains("could not be read and were left out", city.City.NoticePanel.Shown);
+        Assert.True(HeldInFolder(city.DataDir, cut));
+    }
+
+    [Fact]
+    public void An_unreadable_city_takes_its_history_with_it()
+    {
+        const string OldHistory = "{\"version\":1,\"samples\":[[0,2000,0,0,0,0,0,0],[5,2100,20,4,1,1,1,517]]}";
+        using var city = new CityFixture(dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, CityFile), "not a city");
+            File.WriteAllText(Path.Combine(dir, Gridville.Persistence.CityHistory.FileName), OldHistory);
+        });
+        Assert.Empty(city.Placement.structureDictionary);
+        var keptHistory = Directory.GetFiles(city.DataDir, Gridville.Persistence.CityHistory.FileName + ".unreadable-*");
+        Assert.Equal(OldHistory, File.ReadAllText(Assert.Single(keptHistory)));
+        // Named like the city file it belongs with.
+        Assert.Single(Directory.GetFiles(city.DataDir, CityFile + keptHistory[0][(keptHistory[0].IndexOf(".unreadable-", StringComparison.Ordinal))..]));
+        // The empty map's charts and trips start afresh.
+        var samples = city.City.Statistics.History.Samples;
+        Assert.Single(samples);
+        Assert.Equal(0, samples[0].Trips);
     }
 
     // The services' start-up finishes on a thread of its own and may log into any test: its lines are not about the files.
