@@ -14,7 +14,6 @@ public sealed class PointerMessage : Component
     public CityPresentation? presentation;
     public UIController? uiController;
     public UndoHistory? undoHistory;
-    public Economy.UpgradeController? upgradeController;
     /// <summary>The message's box (an image that takes no presses) with its label as child.</summary>
     public UIRect? box;
     public Label? label;
@@ -98,8 +97,6 @@ public sealed class PointerMessage : Component
         var button = EventSystem.ButtonAt(Input.mousePosition);
         if (judge != null && button is { interactable: false } && judge.ZoneOf(button) != null)
             return (judge.BlockedMessage(button), refusedColor, button);
-        if (button != null && upgradeController is { } upgrades && button == upgrades.upgradeButton && !upgrades.CanAfford)
-            return (Verdict.NotEnoughMoney(upgrades.Price), refusedColor, button);
         if (_said != null && Time.unscaledTime - _saidAt < refusalSeconds) return (_said, refusedColor, null);
         var verdict = presentation?.Verdict ?? Verdict.Nothing;
         return verdict.Kind switch

@@ -391,7 +391,7 @@ public static class CityInterface
         u.upgradeButtonText = Text("upgradeButtonText", upgrade.gameObject, "", 28, TextLight);
         Rect(u.upgradeButtonText.gameObject).Stretch(8, 4, 8, 4);
         u.upgradeButton = upgrade;
-        u.moneyShortText = Text("upgradeMoneyShortText", panel, "Not enough money", 20, u.shortColor);
+        u.moneyShortText = Text("moneyShortText", panel, "Not enough money", 20, u.shortColor);
         Rect(u.moneyShortText.gameObject).Place(UIAnchor.Bottom, 0, 100, 280, 26);
         u.moneyShortText.gameObject.SetActive(false);
 
@@ -515,7 +515,6 @@ public static class CityInterface
         message.presentation = presentation;
         message.uiController = city.UIController;
         message.undoHistory = history;
-        message.upgradeController = city.UpgradeController;
         message.box = Rect(box.gameObject);
         message.label = label;
         box.gameObject.SetActive(false);

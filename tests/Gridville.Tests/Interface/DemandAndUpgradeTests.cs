@@ -210,22 +210,20 @@ public sealed class UpgradeTests : IDisposable
         var price = _ui.Find("upgradeButtonText").GetComponent<Label>()!;
         Assert.Equal(Upgrades.greyedButton, card.color);
         Assert.Equal(Upgrades.shortColor, price.color);
-        Assert.Equal("Not enough money", _ui.Text("upgradeMoneyShortText"));
-        Assert.Equal("Not enough money: " + CityScene.UpgradePrice + " needed", _ui.UI.PointerMessage.Text);
+        Assert.Equal("Not enough money", _ui.Text("moneyShortText"));
 
         // Enough again: bright, and it buys.
         _ui.City.SetMoney(CityScene.UpgradePrice);
         _ui.Step();
         Assert.NotEqual(Upgrades.greyedButton, card.color);
         Assert.NotEqual(Upgrades.shortColor, price.color);
-        Assert.Null(GameObject.Find("upgradeMoneyShortText"));
-        Assert.Null(_ui.UI.PointerMessage.Text);
+        Assert.Null(GameObject.Find("moneyShortText"));
         _ui.Click("upgradeButton");
         Assert.Equal(2, _ui.City.At(20, 25)!.Level);
         // The next level costs twice as much: short again.
         _ui.Step();
         Assert.Equal(Upgrades.greyedButton, card.color);
-        Assert.NotNull(GameObject.Find("upgradeMoneyShortText"));
+        Assert.NotNull(GameObject.Find("moneyShortText"));
     }
 
     [Fact]
