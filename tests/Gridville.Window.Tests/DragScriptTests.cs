@@ -1,6 +1,6 @@
 namespace Gridville.Window.Tests;
 
-/// <summary>A road dragged by a script in a headless run, and taken back with Ctrl+Z.</summary>
+/// <summary>A road dragged by a script in a headless run, and taken back with Ctrl+Z or the Undo button.</summary>
 public sealed class DragScriptTests
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
@@ -17,6 +17,10 @@ public sealed class DragScriptTests
     [InlineData(""", {"key": "Ctrl+Z"}""", 0, 2000)]
     // Held the long way round, the chord does the same.
     [InlineData(""", {"keyDown": "LeftControl"}, {"key": "Z"}, {"keyUp": "LeftControl"}""", 0, 2000)]
+    // The Undo button takes them back too, unless the help card stands over it: then the press is the card's.
+    [InlineData(""", {"click": "undoButton"}""", 0, 2000)]
+    [InlineData(""", {"key": "F1"}, {"click": "undoButton"}""", 5, 2000 - 5)]
+    [InlineData(""", {"key": "G"}, {"click": "undoButton"}""", 5, 2000 - 5)]
     public void ADragLaysFiveRoadsForOneRoadPriceAndCtrlZTakesThemBack(string after, int roads, int money)
     {
         var dir = Directory.CreateTempSubdirectory("gridville-drag-").FullName;

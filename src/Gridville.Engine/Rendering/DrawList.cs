@@ -22,7 +22,7 @@ public sealed class DrawList
 
     /// <summary>
     /// Levels of detail of a merged chunk: as made, coarse stand-ins, then coarse stand-ins without the triangles
-    /// under about two pixels at <see cref="RenderSettings.farDistance"/>, and again at 1.5, 2.25 and 3.4 times that.
+    /// under about four pixels at <see cref="RenderSettings.farDistance"/>, and again at 1.5, 2.25 and 3.4 times that.
     /// </summary>
     public const int Full = 0, Coarse = 1, FirstFar = 2, FarLevels = 4, LevelCount = FirstFar + FarLevels;
     const float FarStep = 1.5f;
@@ -227,7 +227,7 @@ public sealed class DrawList
     Mesh Merge(StaticChunk chunk, int level)
     {
         _merger.Clear();
-        // Triangles under about two pixels where the level begins (every triangle of the chunk is at least that far).
+        // Triangles under about four pixels where the level begins (every triangle of the chunk is at least that far).
         float smallest = level >= FirstFar ? RenderSettings.pixelAreaPerSquaredDistance * _farSquared[level - FirstFar] : 0f;
         foreach (var mr in chunk.Members)
         {

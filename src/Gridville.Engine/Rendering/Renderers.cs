@@ -124,10 +124,13 @@ public static class RenderSettings
     public static float detailDistance = 40f;
     /// <summary>
     /// Beyond this (and again at 1.5, 2.25 and 3.4 times it) merged static chunks also leave out the triangles that
-    /// would cover less than about two pixels where the level begins (under one where it ends):
+    /// would cover less than about four pixels where the level begins (under two where it ends):
     /// <see cref="pixelAreaPerSquaredDistance"/> times the distance squared.
     /// </summary>
     public static float farDistance = 40f;
-    /// <summary>Square world units two pixels cover at distance 1: 2 (2 tan 25° / 800)², for the city camera's 50° view in an 800-pixel window.</summary>
-    public static float pixelAreaPerSquaredDistance = 2.72e-6f;
+    /// <summary>
+    /// Square world units four pixels cover at distance 1: 4 (2 tan 25° / 800)², for the city camera's 50° view in an
+    /// 800-pixel window. (Two pixels left the far rows of a 100x100 city looking the same at a quarter more triangles.)
+    /// </summary>
+    public static float pixelAreaPerSquaredDistance = 5.44e-6f;
 }

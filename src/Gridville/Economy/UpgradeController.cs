@@ -26,6 +26,10 @@ public sealed class UpgradeController : Component
     public Label? resourceCountText;
     /// <summary>What buying the next level gives.</summary>
     public Label? nextLevelText;
+    /// <summary>"Not enough money", shown while the next level costs more than the wallet holds.</summary>
+    public Label? moneyShortText;
+    public Color greyedButton = new(0.68f, 0.68f, 0.68f);
+    public Color shortColor = new(0.86f, 0.16f, 0.12f);
     public Sprite? citizenSprite;
     public Sprite? workplaceSprite;
     public Sprite? moneySprite;
@@ -35,6 +39,8 @@ public sealed class UpgradeController : Component
     // What the labels show now; null forces a rewrite when the panel opens.
     int? _shownPrice;
     int? _shownLevel;
+    bool? _shownAffordable;
+    (Color Button, Color Text)? _normal;
 
     public bool IsUpgradeMode { get; private set; }
 
@@ -44,6 +50,9 @@ public sealed class UpgradeController : Component
     /// <summary>The structure the panel is open for, if any.</summary>
     public StructureModel? SelectedStructure => _selectedStructure;
     public int Price => _price;
+
+    /// <summary>Whether the wallet pays for the next level of the structure the card is open for.</summary>
+    public bool CanAfford => _selectedStructure != null && resourcesManager != null && resourcesManager.Money >= _price;
 
     /// <summary>The highest level a player can buy: beyond it the price of the next level no longer fits.</summary>
     public int MaxLevel => MostLevelFor(DefaultUpgradePrice);
@@ -143,6 +152,22 @@ public sealed class UpgradeController : Component
             if (resourceCountText != null) resourceCountText.text = "Level " + selected.Level.ToString(CultureInfo.InvariantCulture);
             if (nextLevelText != null) nextLevelText.text = NextLevelGives(selected);
         }
+        ShowAffordability();
+    }
+
+    // Greyed with its price in red while the wallet falls short, like a build tool: a press then says nothing.
+    void ShowAffordability()
+    {
+        bool affordable = CanAfford;
+        if (_shownAffordable == affordable) return;
+        _shownAffordable = affordable;
+        if (upgradeButton?.targetGraphic is Image card && upgradeButtonText != null)
+        {
+            _normal ??= (card.color, upgradeButtonText.color);
+            card.color = affordable ? _normal.Value.Button : greyedButton;
+            upgradeButtonText.color = affordable ? _normal.Value.Text : shortColor;
+        }
+        moneyShortText?.gameObject.SetActive(!affordable);
     }
 
     private void Upgrade()
@@ -174,5 +199,6 @@ public sealed class UpgradeController : Component
         _selectedStructure = null;
         _price = 0;
         _shownPrice = _shownLevel = null;
+        _shownAffordable = null;
     }
 }

@@ -28,6 +28,7 @@ public readonly record struct Verdict(VerdictKind Kind, string? Message = null, 
 
     public const string NeedsRoad = "Needs a road beside it";
     public const string CellTaken = "Cell taken";
+    public const string OutsideMap = "Outside the map";
 
     public static string NotEnoughMoney(long price) => "Not enough money: " + price.ToString(CultureInfo.InvariantCulture) + " needed";
     public static string Sell(long refund) => "Sell: +" + refund.ToString(CultureInfo.InvariantCulture);
@@ -52,7 +53,9 @@ public sealed class PlacementVerdict(UIController ui, PlacementManager placement
             for (int j = 0; j < size; j++)
             {
                 var c = new Vector3Int(cell.x + i, 0, cell.z + j);
-                if (!placement.CheckIfPositionInBound(c) || !placement.CheckIfPositionIsFree(c))
+                if (!placement.CheckIfPositionInBound(c))
+                    return new Verdict(VerdictKind.Refused, Verdict.OutsideMap, Origin: cell, Size: size);
+                if (!placement.CheckIfPositionIsFree(c))
                     return new Verdict(VerdictKind.Refused, Verdict.CellTaken, Origin: cell, Size: size);
                 if (!road && placement.GetNeighboursOfTypeFor(c, CellType.Road).Count > 0) road = true;
             }

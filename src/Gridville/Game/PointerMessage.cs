@@ -7,7 +7,7 @@ namespace Gridville.Game;
 /// <summary>
 /// A short line beside the pointer saying what a press would do when it would not simply build: why it
 /// would do nothing ("Cell taken"), what the sell tool would pay ("Sell: +115"), what a dragged road costs,
-/// why a greyed zone button is off, or why an undo was refused.
+/// why a greyed zone button is off, or why an undo, a key or a dropped tool did nothing.
 /// </summary>
 public sealed class PointerMessage : Component
 {
@@ -27,9 +27,28 @@ public sealed class PointerMessage : Component
     /// <summary>The text shown now, or null when the box is hidden.</summary>
     public string? Text { get; private set; }
 
+    string? _said;
+    float _saidAt;
+    Button? _lastTool;
+
+    /// <summary>Says why something the player asked for did not happen, for a moment.</summary>
+    public void Say(string text)
+    {
+        _said = text;
+        _saidAt = Time.unscaledTime;
+        EngineLog.Info(text);
+    }
+
+    /// <summary>Says why a zone tool demand has switched off cannot be picked.</summary>
+    public void SayBlocked(Button tool)
+    {
+        if (presentation?.Judge is { } judge && judge.ZoneOf(tool) != null) Say(judge.BlockedMessage(tool));
+    }
+
     public override void Update()
     {
-        var (text, color) = Decide();
+        NoticeDroppedTool();
+        var (text, color, over) = Decide();
         Text = text;
         if (box == null || label == null) return;
         box.gameObject.SetActive(text != null);
@@ -38,35 +57,54 @@ public sealed class PointerMessage : Component
         label.color = color;
         var canvas = Canvas.RootOf(box.gameObject);
         float scale = canvas != null ? canvas.scaleFactor : 1f;
-        // Below and to the right of the pointer, clear of the cell outline and of a tooltip (which goes above).
+        // Below and to the right of the pointer, clear of the cell outline and of a tooltip (which goes above);
+        // about a button, just above it, so it covers neither the button nor its neighbours.
         float width = text.Length * label.fontSize * 0.56f + 20;
         float height = label.fontSize + 14;
         var p = Input.mousePosition / scale;
         float screenW = Screen.width / scale;
         float x = Math.Min(p.X + 18, screenW - width);
         float y = Math.Max(p.Y - 30 - height, 0);
+        if (over != null)
+        {
+            var r = UIRect.ScreenRectOf(over.gameObject);
+            x = Math.Clamp(r.x / scale, 0, Math.Max(0, screenW - width));
+            y = (r.y + r.height) / scale + 8;
+        }
         box.anchorMin = box.anchorMax = Vector2.Zero;
         box.pivot = Vector2.Zero;
         box.anchoredPosition = new Vector2(x, y);
         box.sizeDelta = new Vector2(width, height);
     }
 
-    (string?, Color) Decide()
+    // Demand switches a zone off the moment the city gets too far ahead, dropping the tool in the player's hand.
+    void NoticeDroppedTool()
     {
-        if (undoHistory?.LastRefusal is { } refusal && Time.unscaledTime - undoHistory.RefusedAt < refusalSeconds)
-            return (refusal, refusedColor);
-        var ui = uiController;
+        var tool = presentation?.ActiveTool;
+        if (tool == null && _lastTool is { interactable: false } dropped && presentation?.Judge?.ZoneOf(dropped) != null)
+            SayBlocked(dropped);
+        _lastTool = tool;
+    }
+
+    /// <returns>The text, its colour and the button it is about (placed above it), if any.</returns>
+    (string?, Color, Button?) Decide()
+    {
+        if (undoHistory?.LastRefusal is { } refusal && Time.unscaledTime - undoHistory.RefusedAt < refusalSeconds
+            && !(_said != null && _saidAt > undoHistory.RefusedAt))
+            return (refusal, refusedColor, null);
+        // What the pointer rests on now comes before what was said a moment ago.
         var judge = presentation?.Judge;
-        if (ui != null && judge != null && EventSystem.ButtonAt(Input.mousePosition) is { interactable: false } button
-            && judge.ZoneOf(button) != null)
-            return (judge.BlockedMessage(button), refusedColor);
+        var button = EventSystem.ButtonAt(Input.mousePosition);
+        if (judge != null && button is { interactable: false } && judge.ZoneOf(button) != null)
+            return (judge.BlockedMessage(button), refusedColor, button);
+        if (_said != null && Time.unscaledTime - _saidAt < refusalSeconds) return (_said, refusedColor, null);
         var verdict = presentation?.Verdict ?? Verdict.Nothing;
         return verdict.Kind switch
         {
-            VerdictKind.Refused => (verdict.Message, refusedColor),
-            VerdictKind.Sells => (verdict.Message, sellColor),
-            VerdictKind.Laying => (verdict.Message, layingColor),
-            _ => (null, default),
+            VerdictKind.Refused => (verdict.Message, refusedColor, null),
+            VerdictKind.Sells => (verdict.Message, sellColor, null),
+            VerdictKind.Laying => (verdict.Message, layingColor, null),
+            _ => (null, default, null),
         };
     }
 }

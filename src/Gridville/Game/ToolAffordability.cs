@@ -5,7 +5,8 @@ namespace Gridville.Game;
 
 /// <summary>
 /// Greys the tool buttons the wallet cannot pay for and turns their price red. They still click: the tool can
-/// be picked, and the pointer then says how much is missing.
+/// be picked, and the pointer then says how much is missing. A tool demand has switched off keeps its tooltip
+/// to itself: the pointer's message says why it is off, above the button, and one box is enough.
 /// </summary>
 public sealed class ToolAffordability : Component
 {
@@ -37,6 +38,7 @@ public sealed class ToolAffordability : Component
         {
             if (button == null || price == null || button.targetGraphic is not Image card) return;
             if (!_normal.TryGetValue(button, out var normal)) _normal[button] = normal = (card.color, price.color);
+            if (button.GetComponent<Tooltip>() is { } tip) tip.enabled = button.interactable;
             bool tooDear = resources.Money < judge.PriceOf(button);
             if (tooDear) _greyed.Add(button); else _greyed.Remove(button);
             card.color = tooDear ? greyedCard : normal.Card;

@@ -103,10 +103,14 @@ public static class CityInterface
         city.UpgradeController.uiController = controller;
         var history = BuildUndo(city, canvasObject, resetConfirmPanel);
         BuildPointerMessage(city, canvasObject, presentation, history);
-        // The cards that hold the game back go over everything built after them (undo, side buttons),
-        // so a press on them never reaches what they cover.
+        shortcuts.pointerMessage = city.PointerMessage;
+        // Cards and panels go over everything built after them (undo and redo), so they hide what they
+        // cover and a press on them never reaches it; the cards that hold the game back go over those.
+        foreach (var entry in city.Panels.panels) entry.Panel.transform.SetAsLastSibling();
         city.Welcome.card?.transform.SetAsLastSibling();
         resetConfirmPanel.transform.SetAsLastSibling();
+        // It takes no presses and speaks only of what the pointer can reach, so it may sit over everything.
+        city.PointerMessage.box?.transform.SetAsLastSibling();
         var affordability = canvasObject.AddComponent<ToolAffordability>();
         affordability.presentation = presentation;
         affordability.uiController = controller;
@@ -366,7 +370,7 @@ public static class CityInterface
     {
         var u = city.UpgradeController;
         var panel = Panel("upgradePanel", canvas, CardColor, 18).gameObject;
-        Rect(panel).Place(UIAnchor.Right, -Margin - 8, 10, 320, 380);
+        Rect(panel).Place(UIAnchor.Right, -Margin - 8, 10, 320, 410);
 
         u.structureNameText = Text("structureNameText", panel, "", 30, TextDark);
         Rect(u.structureNameText.gameObject).Place(UIAnchor.Top, 0, -18, 240, 40);
@@ -387,6 +391,9 @@ public static class CityInterface
         u.upgradeButtonText = Text("upgradeButtonText", upgrade.gameObject, "", 28, TextLight);
         Rect(u.upgradeButtonText.gameObject).Stretch(8, 4, 8, 4);
         u.upgradeButton = upgrade;
+        u.moneyShortText = Text("moneyShortText", panel, "Not enough money", 20, u.shortColor);
+        Rect(u.moneyShortText.gameObject).Place(UIAnchor.Bottom, 0, 100, 280, 26);
+        u.moneyShortText.gameObject.SetActive(false);
 
         var close = MakeButton("closeButton", panel, Danger, 12);
         Rect(close.gameObject).Place(UIAnchor.TopRight, -10, -10, 44, 44);

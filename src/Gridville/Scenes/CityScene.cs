@@ -175,6 +175,7 @@ public static class CityScene
 
         // Messages about the player's files, above everything else.
         city.NoticePanel = NoticePanel.AddTo();
+        city.NoticePanel.waitFor = city.Welcome.card;
         ModalCardList.Fill(city);
     }
 

@@ -6,13 +6,16 @@ namespace Gridville.Scenes;
 
 /// <summary>
 /// A card at the top of the window that tells the player about their data (a saved city that could not
-/// be read, a folder that cannot be written): one message at a time, each once, until they press OK.
+/// be read, a folder that cannot be written): one message at a time, each once, until they press OK. While
+/// the card it waits for is up (the welcome card, centred where the notice would cover its title) the
+/// messages wait too.
 /// </summary>
 public sealed class NoticePanel : Component
 {
     public GameObject? card;
     public Label? messageText;
     public Button? okButton;
+    public GameObject? waitFor;
 
     /// <summary>The message on screen, or null.</summary>
     public string? Shown { get; private set; }
@@ -25,7 +28,7 @@ public sealed class NoticePanel : Component
 
     public override void Update()
     {
-        if (Shown != null || !PlayerMessages.TryTake(out string text)) return;
+        if (Shown != null || (waitFor != null && waitFor.activeInHierarchy) || !PlayerMessages.TryTake(out string text)) return;
         Shown = text;
         if (messageText != null) messageText.text = Wrap(text, CharactersPerLine);
         card?.SetActive(true);

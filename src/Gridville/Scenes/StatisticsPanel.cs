@@ -74,14 +74,38 @@ public static class StatisticsPanel
     static void Legend(StatisticsView.ChartParts parts, params (string Name, Color Color)[] keys)
     {
         var cell = parts.chart.transform.parent!.gameObject;
+        const float size = 14;
         float x = -12;
         for (int i = keys.Length - 1; i >= 0; i--)
         {
             var (name, color) = keys[i];
-            float w = name.Length * 8f + 6;
-            Rect(Text("Legend", cell, name, 14, color, TextAlign.Right).gameObject).Place(UIAnchor.TopRight, x, -10, w, 18);
-            x -= w + 8;
+            // Right-aligned in a box as wide as the word itself, so the gaps between the words are all alike.
+            float w = MathF.Ceiling(WordWidth(name, size));
+            Rect(Text("Legend", cell, name, size, color, TextAlign.Right).gameObject).Place(UIAnchor.TopRight, x, -10, w, 18);
+            x -= w + 12;
         }
+    }
+
+    /// <summary>
+    /// A lower-case word's drawn width: the interface font's advances (of 2048 to the em; a line of the
+    /// font size is ascent plus descent, 2384 of them), since the interface layer has no font metrics;
+    /// letters outside the table count as an average one.
+    /// </summary>
+    internal static float WordWidth(string word, float size)
+    {
+        const string letters = "abcdefghijklmnopqrstuvwxyz";
+        ReadOnlySpan<short> advances =
+        [
+            1255, 1300, 1126, 1300, 1260, 721, 1300, 1298, 569, 569, 1186, 569, 1995,
+            1298, 1253, 1300, 1300, 842, 1067, 803, 1298, 1212, 1675, 1212, 1212, 1075,
+        ];
+        float units = 0;
+        foreach (char c in word)
+        {
+            int index = letters.IndexOf(c);
+            units += index >= 0 ? advances[index] : 1250;
+        }
+        return units * size / 2384f;
     }
 
     static void BuildGoals(GameObject panel, StatisticsView view, float x)

@@ -122,7 +122,12 @@ public sealed class SmartRoad : Component
     readonly List<(CarAI car, int corners, Vector3? room)> _passing = new();
 
     /// <summary>Whether the car has been let in and is still passing.</summary>
-    public bool IsPassing(CarAI car) => _passing.Any(p => p.car == car);
+    public bool IsPassing(CarAI car)
+    {
+        foreach (var p in _passing)
+            if (p.car == car) return true;
+        return false;
+    }
 
     public override void Update()
     {
@@ -434,7 +439,8 @@ public sealed class SmartRoad : Component
 
     public void RemoveCar(CarAI car)
     {
-        _passing.RemoveAll(p => p.car == car);
+        for (int i = _passing.Count - 1; i >= 0; i--)
+            if (_passing[i].car == car) _passing.RemoveAt(i);
         currentCar = _passing.Count > 0 ? _passing[0].car : null;
     }
 

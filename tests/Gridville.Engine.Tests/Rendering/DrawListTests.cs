@@ -176,7 +176,7 @@ public sealed class DrawListTests : IDisposable
         if (distance < 0) Assert.Equal(1, _list.Culled);
     }
 
-    // A triangle of half a square unit and one of about a thousandth: under two pixels from the far distance on.
+    // A triangle of half a square unit and one of about a thousandth: under four pixels from the far distance on.
     static Mesh BigAndTiny() => new MeshBuilder()
         .Triangle(Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 1, 0), Color.white)
         .Triangle(new Vector3(0, 1, 0), new Vector3(0.05f, 1, 0), new Vector3(0, 1.05f, 0), Color.white)
@@ -188,7 +188,7 @@ public sealed class DrawListTests : IDisposable
     [InlineData(0.9f, 2)]
     [InlineData(1.1f, 1)]
     [InlineData(4f, 1)]
-    public void BeyondTheFarDistanceMergedChunksLeaveOutTrianglesOfAPixelOrTwo(float distance, int withDetail)
+    public void BeyondTheFarDistanceMergedChunksLeaveOutTrianglesOfAFewPixels(float distance, int withDetail)
     {
         Place("thing", new Vector3(0, 0, distance * RenderSettings.farDistance), mesh: BigAndTiny());
         Settle();

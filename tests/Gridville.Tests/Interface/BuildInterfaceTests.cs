@@ -180,6 +180,20 @@ public sealed class BuildInterfaceTests : IDisposable
         _ui.City.Input.TapKey(Key.U);
         _ui.Step(2);
         Assert.True(_ui.Upgrades.IsUpgradeMode);
+
+        // With the build panel open (its upgrade button hidden) U still means upgrade mode: the panel closes,
+        // dropping the tool, and a tap on a building then opens its card.
+        _ui.City.Input.TapKey(Key.R);
+        _ui.Step(2);
+        Assert.False(_ui.Upgrades.IsUpgradeMode);
+        _ui.City.Input.TapKey(Key.U);
+        _ui.Step(2);
+        Assert.False(_ui.Controller.IsBuildPanelOpen);
+        Assert.True(_ui.Upgrades.IsUpgradeMode);
+        Assert.True(_ui.OutlineOn("upgradeModeButton"));
+        Assert.False(_ui.Controller.placeRoadButton!.GetComponent<Outline>()!.enabled);
+        Assert.Equal(0, _ui.Subscribers("OnMouseClick"));
+        Assert.True(_ui.UI.CameraMovement.dragMoves);
     }
 
     [Fact]

@@ -204,6 +204,26 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal(CityScene.UpgradePrice - 1, _ui.City.Money);
         Assert.Equal(1, _ui.City.At(20, 25)!.Level);
         Assert.Equal(saves, _ui.City.SaveCount);
+
+        // The card says so, as the build panel does for a tool the wallet cannot pay for.
+        var card = _ui.Find("upgradeButton").GetComponent<Image>()!;
+        var price = _ui.Find("upgradeButtonText").GetComponent<Label>()!;
+        Assert.Equal(Upgrades.greyedButton, card.color);
+        Assert.Equal(Upgrades.shortColor, price.color);
+        Assert.Equal("Not enough money", _ui.Text("moneyShortText"));
+
+        // Enough again: bright, and it buys.
+        _ui.City.SetMoney(CityScene.UpgradePrice);
+        _ui.Step();
+        Assert.NotEqual(Upgrades.greyedButton, card.color);
+        Assert.NotEqual(Upgrades.shortColor, price.color);
+        Assert.Null(GameObject.Find("moneyShortText"));
+        _ui.Click("upgradeButton");
+        Assert.Equal(2, _ui.City.At(20, 25)!.Level);
+        // The next level costs twice as much: short again.
+        _ui.Step();
+        Assert.Equal(Upgrades.greyedButton, card.color);
+        Assert.NotNull(GameObject.Find("moneyShortText"));
     }
 
     [Fact]

@@ -62,6 +62,26 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void TheScaleNoteHasALineOfItsOwnInItsRow()
+    {
+        _ui = new InterfaceFixture();
+        _ui.City.Input.TapKey(Key.O);
+        _ui.Step();
+        var note = _ui.Find("scaleNote");
+        var r = UIRect.ScreenRectOf(note);
+        var row = UIRect.ScreenRectOf(note.transform.parent!.gameObject);
+        Assert.True(r.x >= row.x && r.xMax <= row.xMax && r.y >= row.y && r.yMax <= row.yMax, $"{r} leaves {row}");
+        // The longest note fits its box at the label's size (about 0.56 of it a character).
+        var label = note.GetComponent<Label>()!;
+        Assert.True("The window is too small for 150%: shown at 100%".Length * label.fontSize * 0.56f <= r.width);
+        foreach (var name in new[] { "scaleAutoButton", "scale100Button", "scale125Button", "scale150Button" })
+        {
+            var b = UIRect.ScreenRectOf(_ui.Find(name));
+            Assert.True(b.y >= r.yMax + 2 || b.yMax <= r.y - 2, $"{name} {b} touches the note {r}");
+        }
+    }
+
+    [Fact]
     public void EveryInterfaceObjectAComponentRefersToCarriesTheFieldsName()
     {
         _ui = new InterfaceFixture();
@@ -84,9 +104,9 @@ public sealed class LayoutTests : IDisposable
                 checkedFields++;
             }
         }
-        // Build interface: 2 panels, 3 buttons, 8 tools, 7 prices; upgrade panel: itself, 2 buttons, an image, 4 labels;
+        // Build interface: 2 panels, 3 buttons, 8 tools, 7 prices; upgrade panel: itself, 2 buttons, an image, 5 labels;
         // economy: 4 labels; demand: 3 bars. None left unset.
-        Assert.Equal(20 + 8 + 4 + 3, checkedFields);
+        Assert.Equal(20 + 9 + 4 + 3, checkedFields);
     }
 
     [Fact]

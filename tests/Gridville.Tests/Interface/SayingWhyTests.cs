@@ -110,6 +110,56 @@ public sealed class SayingWhyTests : IDisposable
         _ui.Step(2);
         Assert.False(_ui.Find("placeResidentialButton").GetComponent<Button>()!.interactable);
         Assert.Equal("Blocked: the city needs more factories first", Message);
+        // Said above the greyed button, and its tooltip stays away: one box over the tools is enough.
+        var button = _ui.Find("placeResidentialButton");
+        var box = UIRect.ScreenRectOf(_ui.UI.PointerMessage.box!.gameObject);
+        var below = UIRect.ScreenRectOf(button);
+        Assert.InRange(box.y - (below.y + below.height), 0, 30);
+        _ui.Step((int)(Tooltip.Delay * 60) + 2);
+        Assert.Null(Tooltip.Shown);
+    }
+
+    [Fact]
+    public void ABigStructureThatWouldReachPastTheEdgeIsOutsideTheMapNotOnATakenCell()
+    {
+        int last = _ui.City.Placement.width - 1;
+        _ui.City.SetMoney(10000);
+        _ui.RoadRow(24, last - 3, last);
+        _ui.Click("placeBigResidentialButton");
+        Hover(last, 25);
+        Assert.Equal("Outside the map", Message);
+        Hover(last - 1, 25);
+        Assert.Null(Message);
+        Hover(last, 24);
+        Assert.Equal("Cell taken", Message);
+    }
+
+    [Fact]
+    public void AToolDemandDropsAndAKeyForABlockedToolSayWhy()
+    {
+        _ui.City.SetMoney(10000);
+        _ui.RoadRow(24, 14, 30);
+        _ui.Click("placeCommercialButton");
+        foreach (var x in new[] { 14, 15, 16, 17 }) _ui.ClickCell(x, 25);
+        // The fourth shop puts shops three ahead: the shop tool is dropped, and the pointer says why.
+        _ui.Step();
+        Assert.Null(_ui.UI.Presentation.ActiveTool);
+        Assert.Equal("Blocked: the city needs more factories or houses first", Message);
+        _ui.Step(3 * 60);
+        Assert.Null(Message);
+
+        _ui.City.Input.TapKey(Key.Alpha3);
+        _ui.Step();
+        Assert.Null(_ui.UI.Presentation.ActiveTool);
+        Assert.Equal("Blocked: the city needs more factories or houses first", Message);
+        // A tool that can be picked says nothing.
+        _ui.Step(3 * 60);
+        _ui.City.Input.TapKey(Key.Alpha1);
+        _ui.Step();
+        Assert.Same(_ui.Controller.placeResidentialButton, _ui.UI.Presentation.ActiveTool);
+        _ui.City.PointAt(20, 25);
+        _ui.Step();
+        Assert.Null(Message);
     }
 
     [Fact]

@@ -123,6 +123,39 @@ public sealed class ModalCardTests : IDisposable
         Assert.True(Outlined(city.City.UIController.placeRoadButton));
     }
 
+    [Fact]
+    public void ANoticeWaitsUntilTheWelcomeCardIsPutAway()
+    {
+        // Broken preferences bring the welcome card back along with a notice; the notice would cover its title.
+        using var city = new CityFixture(start: false) { KeepWelcome = true };
+        city.Start();
+        PlayerMessages.Post("Your settings and money could not be read.");
+        city.Step(3);
+        Assert.Null(city.City.NoticePanel.Shown);
+        Assert.False(city.City.NoticePanel.card!.activeSelf);
+        Assert.Equal("welcome", city.City.ModalCards.Top?.Name);
+
+        Tap(city, Key.Enter);
+        city.Step();
+        Assert.Equal("Your settings and money could not be read.", city.City.NoticePanel.Shown);
+        Assert.Equal("notice", city.City.ModalCards.Top?.Name);
+        Tap(city, Key.Enter);
+        Assert.Null(city.City.ModalCards.Top);
+    }
+
+    [Fact]
+    public void TheAdvertsTagStaysOnItsCardClearOfThePausedSign()
+    {
+        using var city = new CityFixture();
+        Tap(city, Key.Space);
+        Open(city, "advert");
+        var tag = UIRect.ScreenRectOf(city.World.FindByName("AdTag")!);
+        var sign = UIRect.ScreenRectOf(city.World.FindByName("pausedSign")!);
+        var card = UIRect.ScreenRectOf(city.World.FindByName("AdTag")!.transform.parent!.gameObject);
+        Assert.False(tag.x < sign.xMax && sign.x < tag.xMax && tag.y < sign.yMax && sign.y < tag.yMax, $"{tag} overlaps {sign}");
+        Assert.True(tag.x >= card.x && tag.xMax <= card.xMax && tag.y >= card.y && tag.yMax <= card.yMax, $"{tag} leaves {card}");
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Escape)]

@@ -173,17 +173,7 @@ public class GridlockTests(ITestOutputHelper output)
     [Fact]
     public void AStreamThroughAJunctionGroupIsNotHeldByTheCarsDrivingOffAhead()
     {
-        var city = Build(
-        [
-            "..............",
-            "...####......f",
-            "...###########",
-            "...####.......",
-            "...####.......",
-            "...h#.........",
-            "...h#.........",
-            "...h#.........",
-        ], seed: 1, traffic: false);
+        var city = Build(StreamSquare, seed: 1, traffic: false);
         var house = city.Placement.GetStructureAt(TrafficCity.Cell(4, 1))!;
         var factory = city.Placement.GetStructureAt(TrafficCity.Cell(14, 7))!;
         var route = city.Director.CarRoute(house, factory, out var spawn)!;
@@ -213,6 +203,45 @@ public class GridlockTests(ITestOutputHelper output)
         Assert.True(t - first <= 9.5f, $"the twenty took {t - first} s from the first arrival to the last");
         Assert.Equal(0, TrafficStats.TrafficDeadlocksBroken);
     }
+
+    /// <summary>The other side of the same rule: a car standing just past the exit keeps the next car out of the square until it drives off.</summary>
+    [Fact]
+    public void ACarStandingPastAJunctionGroupsExitKeepsTheNextCarOutsideTheGroup()
+    {
+        var city = Build(StreamSquare, seed: 1, traffic: false);
+        var house = city.Placement.GetStructureAt(TrafficCity.Cell(4, 1))!;
+        var factory = city.Placement.GetStructureAt(TrafficCity.Cell(14, 7))!;
+        var route = city.Director.CarRoute(house, factory, out var spawn)!;
+        // The square spans x 3.5 to 7.5; the blocker stands on the exit street just past it.
+        var past = route.First(p => p.X > 7.8f);
+        var blocker = EngineObject.Instantiate(Agents.Car, past, Quaternion.Identity).GetComponent<CarAI>()!;
+        blocker.SetPath([past, past + new Vector3(3, 0, 0)]);
+        blocker.Stop = true;
+
+        var car = EngineObject.Instantiate(Agents.Car, spawn, Quaternion.Identity).GetComponent<CarAI>()!;
+        car.SetPath(new List<Vector3>(route));
+        city.Run(15f);
+        Assert.True(car.IsAlive());
+        Assert.False(car.Crossing?.IsBooked ?? false, $"booked: {car.Crossing}");
+        Assert.True(car.transform.position.Z < 4.6f, $"the car drove into the square: {car.transform.position}");
+
+        blocker.Stop = false;
+        city.Run(20f);
+        Assert.False(car.IsAlive(), $"the car is still at {car.transform.position}");
+        Assert.Equal(0, TrafficStats.TrafficDeadlocksBroken);
+    }
+
+    static readonly string[] StreamSquare =
+    [
+        "..............",
+        "...####......f",
+        "...###########",
+        "...####.......",
+        "...####.......",
+        "...h#.........",
+        "...h#.........",
+        "...h#.........",
+    ];
 
     internal static TrafficCity Build(string[] map, int seed, float interval = TrafficSetup.SpawnIntervalSeconds, bool traffic = true)
     {

@@ -84,8 +84,9 @@ public sealed class RewardedAdOverlay : Component
             }
         }
 
-        UIBuild.Label(backdrop.transform, "AdTag", "Advertisement", 18, new Color(1f, 1f, 1f, 0.6f))
-            .rectTransform.Place(UIAnchor.Center, 0, 212, 300, 24);
+        // On the card itself, in the corner beside Collect: above the card it lay over the "Paused" sign.
+        UIBuild.Label(card.transform, "AdTag", "Advertisement", 16, new Color(1f, 1f, 1f, 0.6f), TextAlign.Left)
+            .rectTransform.Place(UIAnchor.BottomLeft, 20, 18, 160, 22);
 
         _countdown = UIBuild.Label(card.transform, "AdCountdown", "", 24, Color.Bytes(220, 230, 245));
         _countdown.rectTransform.Place(UIAnchor.Bottom, 0, 92, 560, 32);
