@@ -138,13 +138,17 @@ public class GameHostTests
         // One a second from 1 s to 25 s; at 10 s and 20 s it is the older one.
         Assert.Equal(25, pacing.Collections);
         Assert.True(GC.CollectionCount(1) - older >= 2);
+        int old = GC.CollectionCount(2);
+        pacing.BeforeFrame(30.0);
+        Assert.Equal(26, pacing.Collections);
+        Assert.True(GC.CollectionCount(2) > old, "the old generation's turn at 30 s");
         // A stall of a minute asks for one collection, not sixty.
         pacing.BeforeFrame(85.5);
-        Assert.Equal(26, pacing.Collections);
-        pacing.BeforeFrame(85.9);
-        Assert.Equal(26, pacing.Collections);
-        pacing.BeforeFrame(86.0);
         Assert.Equal(27, pacing.Collections);
+        pacing.BeforeFrame(85.9);
+        Assert.Equal(27, pacing.Collections);
+        pacing.BeforeFrame(86.0);
+        Assert.Equal(28, pacing.Collections);
 
         // The game's host paces its world; the collection is a phase of the frame it runs in.
         var world = new World();
