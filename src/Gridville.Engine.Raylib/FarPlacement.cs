@@ -13,8 +13,8 @@ namespace Gridville.Engine.Raylib;
 /// </summary>
 public sealed class FarPlacement
 {
-    /// <summary>Meshes of at most this many triangles are placed here when far; bigger ones stay instanced.</summary>
-    public const int MaxTriangles = 32;
+    /// <summary>Meshes of at most this many triangles are placed here when far (a car has 80); bigger ones stay instanced.</summary>
+    public const int MaxTriangles = 96;
     /// <summary>Vertices one list holds at most (16-bit indices).</summary>
     public const int VerticesPerBatch = 65532;
     const int FirstCapacity = 8192;
@@ -71,13 +71,13 @@ public sealed class FarPlacement
     public static bool Takes(Mesh mesh) => mesh.HasData && mesh.TriangleCount is > 0 and <= MaxTriangles;
 
     /// <summary>
-    /// Whether an instance lies wholly beyond <paramref name="detailDistance"/> from the eye, as the draw list decides
-    /// where coarse stand-ins begin; <paramref name="transposed"/> is its world matrix as the draw list's groups keep it.
+    /// Whether an instance lies wholly beyond <paramref name="distance"/> from the eye (measured as the draw list
+    /// measures where coarse stand-ins begin); <paramref name="transposed"/> is its world matrix as the draw list's groups keep it.
     /// </summary>
-    public static bool IsFar(Mesh mesh, in Matrix4x4 transposed, Vector3 eye, float detailDistance)
+    public static bool IsFar(Mesh mesh, in Matrix4x4 transposed, Vector3 eye, float distance)
     {
         var (centre, radius) = Frustum.Sphere(mesh, Matrix4x4.Transpose(transposed));
-        return Vector3.Distance(eye, centre) - radius > detailDistance;
+        return Vector3.Distance(eye, centre) - radius > distance;
     }
 
     /// <summary>Start a frame seen from <paramref name="eye"/> (looking along <paramref name="forward"/>), lit as <see cref="RenderSettings"/> says.</summary>

@@ -166,7 +166,7 @@ sealed class SceneRenderer : IDisposable
         // Far instances of small meshes go to the shared lists (only while level of detail is on, so full detail draws as ever).
         bool place = opaque && RenderSettings.levelOfDetail;
         var eye = _far.Eye;
-        float detail = RenderSettings.detailDistance;
+        float beyond = RenderSettings.placeDistance;
         var groups = _list.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
@@ -180,7 +180,7 @@ sealed class SceneRenderer : IDisposable
                 int near = 0;
                 for (int k = 0; k < count; k++)
                 {
-                    if (FarPlacement.IsFar(g.Mesh, transforms[k], eye, detail)) _far.Add(g.Mesh, transforms[k], g.Tint);
+                    if (FarPlacement.IsFar(g.Mesh, transforms[k], eye, beyond)) _far.Add(g.Mesh, transforms[k], g.Tint);
                     else _near[near++] = transforms[k];
                 }
                 if (near == 0) continue;

@@ -123,6 +123,12 @@ public static class RenderSettings
     /// <summary>Whatever comes closer to the camera than this is drawn in full detail.</summary>
     public static float detailDistance = 40f;
     /// <summary>
+    /// Beyond this, instances of small meshes (agents) are placed and lit on the CPU into shared vertex lists rather
+    /// than drawn instanced: the same triangles, cheaper for a software rasteriser. At 20 a walker is about eight
+    /// pixels tall in the city camera's view; nearer it stays instanced as it always was.
+    /// </summary>
+    public static float placeDistance = 20f;
+    /// <summary>
     /// Beyond this (and again at 1.5, 2.25 and 3.4 times it) merged static chunks also leave out the triangles that
     /// would cover less than about four pixels where the level begins (under two where it ends):
     /// <see cref="pixelAreaPerSquaredDistance"/> times the distance squared.
