@@ -73,6 +73,8 @@ public sealed class StatisticsRecorder : Component
     {
         _forgotten = true;
         History.Clear();
+        // A history still being written would come back after the removal.
+        CityHistory.WaitForWrites();
         if (_path == null || !File.Exists(_path)) return;
         try { File.Delete(_path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -107,6 +107,7 @@ public sealed class CityHistory
     /// </summary>
     public static CityHistory Load(string path)
     {
+        WaitForWrites();
         if (!File.Exists(path)) return new CityHistory();
         try
         {
@@ -122,17 +123,36 @@ public sealed class CityHistory
         }
     }
 
-    /// <summary>Writes the whole file; a folder that cannot be written is reported, never thrown.</summary>
+    /// <summary>
+    /// Writes the whole file, off the main thread when the game's background writer is set (a flush to disk
+    /// every 5 s made frames of 10–14 ms); a folder that cannot be written is reported, never thrown.
+    /// </summary>
     public void Save(string path)
     {
+        if (PreferenceStore.Writer is { } writer)
+        {
+            if (writer.TakeResult(path) is var (_, error)) Report(path, error);
+            writer.Write(path, Encoding.UTF8.GetBytes(ToJson()));
+            return;
+        }
         try
         {
             SafeFile.WriteAllText(path, ToJson());
-            DataFolder.ReportWriteSuccess(path);
+            Report(path, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DataFolder.ReportWriteFailure(path, $"Could not save the city history to {path}: {ex.Message}");
+            Report(path, ex);
         }
     }
+
+    static void Report(string path, Exception? error)
+    {
+        if (error == null) DataFolder.ReportWriteSuccess(path);
+        else if (error is IOException or UnauthorizedAccessException) DataFolder.ReportWriteFailure(path, $"Could not save the city history to {path}: {error.Message}");
+        else EngineLog.Error($"Could not save the city history to {path}: {error}");
+    }
+
+    /// <summary>Waits for a history being written in the background, before the file is moved or removed.</summary>
+    public static void WaitForWrites() => PreferenceStore.Writer?.Flush();
 }

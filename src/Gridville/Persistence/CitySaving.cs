@@ -162,6 +162,7 @@ public sealed class CitySaving
     static void KeepHistoryWith(string cityPath, string cityAside)
     {
         string history = Path.Combine(Path.GetDirectoryName(cityPath)!, CityHistory.FileName);
+        CityHistory.WaitForWrites();
         if (!File.Exists(history)) return;
         string kept = history + cityAside[cityPath.Length..];
         try

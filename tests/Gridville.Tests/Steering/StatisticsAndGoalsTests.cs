@@ -1,3 +1,4 @@
+using Gridville.Engine.Platform;
 using Gridville.Game;
 using Gridville.Persistence;
 using Gridville.Tests.City;
@@ -53,6 +54,33 @@ public sealed class StatisticsAndGoalsTests
         city.City.GameManager.ResetGameData();
         city.Step(2);
         Assert.Single(Gridville.Scenes.CityObjects.In(city.World)!.Statistics.History.Samples);
+    }
+
+    [Fact]
+    public void WrittenInTheBackgroundTheHistoryIsWholeAtEveryLoadAndGoneAfterStartingOver()
+    {
+        PreferenceStore.Writer = new BackgroundFileWriter();
+        try
+        {
+            using var city = new CityFixture();
+            SmallTown(city);
+            city.Step(11 * Second);
+            // A restart reads what the writer thread has not written yet, not an older file.
+            city.Restart();
+            Assert.Equal(3, city.City.Statistics.History.Samples.Count);
+
+            city.Step(5 * Second);
+            city.City.GameManager.ResetGameData();
+            city.Step(2);
+            PreferenceStore.Writer.Flush();
+            var samples = CityHistory.Parse(File.ReadAllText(HistoryPath(city))).Samples;
+            Assert.Single(samples);
+            Assert.Equal(0, samples[0].Trips);
+        }
+        finally
+        {
+            PreferenceStore.Writer = null;
+        }
     }
 
     [Fact]
