@@ -20,7 +20,8 @@ sealed class FarBuffers : IDisposable
     /// <summary>Upload and draw every filled list; returns the draw calls made. The shader and its matrix are set by the caller.</summary>
     public unsafe int Draw(FarPlacement placement)
     {
-        int calls = 0;
+        // No vertex array may be bound while the index lists are refilled: binding one's index buffer would tie it to that array.
+        Rlgl.DisableVertexArray();
         for (int b = 0; b < placement.BatchCount; b++)
         {
             var batch = placement.Batches[b];
@@ -29,7 +30,12 @@ sealed class FarBuffers : IDisposable
             fixed (Vector3* p = batch.Positions) Rlgl.UpdateVertexBuffer(gpu.VboId[PositionBuffer], p, batch.VertexCount * sizeof(Vector3), 0);
             fixed (RlColor* c = batch.Colors) Rlgl.UpdateVertexBuffer(gpu.VboId[ColorBuffer], c, batch.VertexCount * sizeof(RlColor), 0);
             fixed (ushort* i = batch.Indices) Rlgl.UpdateVertexBufferElements(gpu.VboId[IndexBuffer], i, batch.IndexCount * sizeof(ushort), 0);
-            if (!Rlgl.EnableVertexArray(gpu.VaoId)) continue;
+        }
+        int calls = 0;
+        for (int b = 0; b < placement.BatchCount; b++)
+        {
+            var batch = placement.Batches[b];
+            if (batch.IndexCount == 0 || !Rlgl.EnableVertexArray(_buffers[b].mesh.VaoId)) continue;
             Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
             calls++;
         }

@@ -68,7 +68,17 @@ public sealed class FarPlacement
     public Vector3 Eye => _eye;
 
     /// <summary>Whether far instances of <paramref name="mesh"/> are placed here rather than drawn instanced.</summary>
-    public static bool Takes(Mesh mesh) => mesh.HasData && mesh.TriangleCount is > 0 and <= MaxTriangles;
+    public static bool Takes(Mesh mesh) => mesh.HasData && mesh.TriangleCount is > 0 and <= MaxTriangles && Flat(mesh);
+
+    /// <summary>Every triangle has one normal at its three corners (lit per face, it looks as lit per pixel).</summary>
+    static bool Flat(Mesh mesh)
+    {
+        var idx = mesh.Indices;
+        var n = mesh.Normals;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+            if (n[idx[t]] != n[idx[t + 1]] || n[idx[t]] != n[idx[t + 2]]) return false;
+        return true;
+    }
 
     /// <summary>
     /// Whether an instance lies wholly beyond <paramref name="distance"/> from the eye (measured as the draw list
@@ -76,8 +86,13 @@ public sealed class FarPlacement
     /// </summary>
     public static bool IsFar(Mesh mesh, in Matrix4x4 transposed, Vector3 eye, float distance)
     {
-        var (centre, radius) = Frustum.Sphere(mesh, Matrix4x4.Transpose(transposed));
-        return Vector3.Distance(eye, centre) - radius > distance;
+        // The bounding sphere as the draw list's culling has it, without transposing the matrix back.
+        ref readonly var t = ref transposed;
+        var centre = Place(t, (mesh.BoundsMin + mesh.BoundsMax) * 0.5f);
+        float scaleSquared = MathF.Max(t.M11 * t.M11 + t.M21 * t.M21 + t.M31 * t.M31,
+            MathF.Max(t.M12 * t.M12 + t.M22 * t.M22 + t.M32 * t.M32, t.M13 * t.M13 + t.M23 * t.M23 + t.M33 * t.M33));
+        float reach = distance + ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length() * MathF.Sqrt(scaleSquared);
+        return Vector3.DistanceSquared(eye, centre) > reach * reach;
     }
 
     /// <summary>Start a frame seen from <paramref name="eye"/> (looking along <paramref name="forward"/>), lit as <see cref="RenderSettings"/> says.</summary>
