@@ -76,10 +76,18 @@ public sealed class AgentPool
             ai.turningAngleOffset = last.turningAngleOffset;
             ai.raycastStartingPoint = last.raycastStartingPoint;
             ai.collisionRaycastLength = last.collisionRaycastLength;
-            var controller = body.GetComponent<CarController>();
-            if (controller != null)
+            // The controller too is made anew, after the driver: in a slow frame the driver decides at every
+            // physics step, and a controller running before it pushed the car on the step before's input, so
+            // the car turned wide and stopped late, in the way of cars turning in front of it.
+            var old = body.GetComponent<CarController>();
+            if (old != null)
             {
+                var controller = body.AddComponent<CarController>();
+                controller.power = old.power;
+                controller.torque = old.torque;
+                controller.maxSpeed = old.maxSpeed;
                 controller.Move(Vector2.Zero);
+                EngineObject.DestroyImmediate(old);
                 ai.OnDrive += controller.Move;
             }
             var spawner = body.AddComponent<CarSpawner>();

@@ -101,6 +101,54 @@ public class GridlockTests(ITestOutputHelper output)
         Assert.Equal(0, TrafficStats.TrafficDeadlocksBroken);
     }
 
+    /// <summary>The cities above and a small double-width road grid, in frames of 1/20 and 1/10 of a second.</summary>
+    public static IEnumerable<object[]> CitiesInLongSteps =>
+        Cities.Append(new object[] { "double grid", DoubleGrid(3) }).SelectMany(c => new[] { 0.05f, 0.1f }.Select(f => new object[] { c[0], c[1], f }));
+
+    /// <summary>
+    /// A slow window runs the traffic in long steps of several physics steps each, the cars deciding at every
+    /// physics step. A car on a reused body was pushed on the step before's input there: it turned wide and
+    /// stopped late, into the way of cars turning in front of it, and the double grid locked at 1/10 s.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CitiesInLongSteps))]
+    public void BusyTrafficKeepsFlowingInLongSteps(string name, string[] map, float frame)
+    {
+        var city = Build(map, seed: 3);
+        for (int step = 0; step < 150; step++)
+        {
+            if (step == 100) city.Director.isTrafficSpawnEnabled = false;
+            city.Run(2f, frame);
+            Assert.Null(WaitingCycle());
+        }
+        output.WriteLine($"{name} in steps of {frame} s: cars {TrafficStats.CarsArrived}/{TrafficStats.CarsSpawned}, left {TrafficStats.AgentsAlive}, given up {TrafficStats.AgentsGivenUp}, deadlocks broken {TrafficStats.TrafficDeadlocksBroken}");
+        foreach (var line in EngineLog.Captured.Where(e => e.Level == Engine.Platform.LogLevel.Warning).Take(20))
+            output.WriteLine($"  {line.Time:0.0}: {line.Message}");
+
+        Assert.True(TrafficStats.CarsSpawned >= 40, $"only {TrafficStats.CarsSpawned} cars");
+        Assert.Equal(0, TrafficStats.TrafficDeadlocksBroken);
+        Assert.Equal(0, TrafficStats.AgentsAlive);
+        Assert.Equal(TrafficStats.CarsSpawned, TrafficStats.CarsArrived);
+    }
+
+    /// <summary>A grid of double-width roads round <paramref name="blocks"/> x <paramref name="blocks"/> blocks, the ring of each block built.</summary>
+    static string[] DoubleGrid(int blocks)
+    {
+        static bool IsRoad(int v) => v % 7 is 0 or 1;
+        int size = blocks * 7 + 2;
+        const string kinds = "hfs";
+        int n = 0;
+        var rows = new string[size];
+        for (int z = 0; z < size; z++)
+        {
+            var row = new char[size];
+            for (int x = 0; x < size; x++)
+                row[x] = IsRoad(x) || IsRoad(z) ? '#' : x % 7 is 2 or 6 || z % 7 is 2 or 6 ? kinds[n++ % 3] : '.';
+            rows[z] = new string(row);
+        }
+        return rows;
+    }
+
     /// <summary>
     /// A loop of waits in the junction groups' timetable, if there is one: cars held for their turn wait for
     /// whoever booked the tile ahead before them, walkers for whoever booked their crosswalk's road before them.
