@@ -151,7 +151,7 @@ public sealed class RaylibWindow : IFrontend
         {
             string.Create(CultureInfo.InvariantCulture, $"{FramesPerSecond():0} fps   {DeveloperOverlay.FrameMilliseconds:0.0} ms per frame"),
             string.Create(CultureInfo.InvariantCulture, $"simulation {recent.Simulation:0.0} ms   scene {recent.Scene:0.0} ms   interface {recent.Interface:0.0} ms   present {recent.Present:0.0} ms"),
-            string.Create(CultureInfo.InvariantCulture, $"triangles {_scene.Triangles:N0} (chunks submitted {_scene.SubmittedChunkTriangles:N0})   draw calls {_scene.DrawCalls}   renderers {_scene.Renderers}   culled {_scene.Culled}   coarse {_scene.Simplified}"),
+            string.Create(CultureInfo.InvariantCulture, $"triangles {_scene.Triangles:N0} (chunks submitted {_scene.SubmittedChunkTriangles:N0})   draw calls {_scene.DrawCalls}   renderers {_scene.Renderers}   culled {_scene.Culled}   coarse {_scene.Simplified}   placed far {_scene.Placed}"),
             string.Create(CultureInfo.InvariantCulture, $"chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}   interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
         };
         lines.AddRange(DeveloperOverlay.CollectLines(world));
@@ -218,7 +218,7 @@ public sealed class RaylibWindow : IFrontend
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
             $"Window last 5 s: {last.FramesPerSecond:0.0} fps, simulation {last.Simulation:0.00} ms, scene {last.Scene:0.00} ms, interface {last.Interface:0.00} ms, present {last.Present:0.00} ms, {last.Frames} frames"));
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Window last frame: {_scene.Triangles} triangles, {_scene.DrawCalls} draw calls, {_scene.SubmittedChunkTriangles} chunk triangles submitted, {_scene.Renderers} renderers, {_scene.Culled} culled, {_scene.Simplified} coarse"));
+            $"Window last frame: {_scene.Triangles} triangles, {_scene.DrawCalls} draw calls, {_scene.SubmittedChunkTriangles} chunk triangles submitted, {_scene.Renderers} renderers, {_scene.Culled} culled, {_scene.Simplified} coarse, {_scene.Placed} placed far"));
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
             $"Window memory: peak {PeakResidentMegabytes()} MB resident, managed heap {GC.GetTotalMemory(false) >> 20} MB, {GC.CollectionCount(2)} full collections"));
         AudioOutput.Device = _previousAudio;

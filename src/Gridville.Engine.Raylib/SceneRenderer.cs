@@ -17,6 +17,9 @@ sealed class SceneRenderer : IDisposable
     readonly GpuMeshCache _meshes = new();
     readonly LitShaders _shaders = new();
     readonly DrawList _list = new();
+    readonly FarPlacement _far = new();
+    readonly FarBuffers _farBuffers = new();
+    Matrix4x4[] _near = new Matrix4x4[64];
     BakedLight _light;
 
     public int DrawCalls { get; private set; }
@@ -30,6 +33,8 @@ sealed class SceneRenderer : IDisposable
     public int Simplified => _list.Simplified;
     public long Triangles => _list.Triangles;
     public int UploadedMeshes => _meshes.Count;
+    /// <summary>Far instances of small meshes placed on the CPU into shared lists this frame (see <see cref="FarPlacement"/>).</summary>
+    public int Placed => _far.Placed;
 
     public void Draw(World world, Camera cam)
     {
@@ -61,7 +66,9 @@ sealed class SceneRenderer : IDisposable
         DrawChunks(cam);
         // A CPU rasteriser shades the city on its threads now, rather than the whole frame at once when it is presented.
         if (FlushAfterChunks) GlInfo.Flush();
+        _far.Begin(t.position, t.forward, cam.orthographic);
         DrawGroups(opaque: true);
+        DrawFar();
         DrawGroups(opaque: false);
         DrawLineRenderers();
         if (Hosting.DeveloperOverlay.Visible)
@@ -156,33 +163,70 @@ sealed class SceneRenderer : IDisposable
 
     unsafe void DrawGroups(bool opaque)
     {
+        // Far instances of small meshes go to the shared lists (only while level of detail is on, so full detail draws as ever).
+        bool place = opaque && RenderSettings.levelOfDetail;
+        var eye = _far.Eye;
+        float beyond = RenderSettings.placeDistance;
         var groups = _list.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             if (g.Count == 0 || (g.Tint.a >= 1f) != opaque) continue;
-            var tint = RlConvert.ToRaylib(g.Tint);
-            if (g.Count == 1)
+            var transforms = g.Transforms;
+            int count = g.Count;
+            if (place && FarPlacement.Takes(g.Mesh))
             {
-                _shaders.SetTint(ref _shaders.Single, tint);
-                foreach (var part in _meshes.Get(g.Mesh).Parts)
+                if (_near.Length < count) _near = new Matrix4x4[Math.Max(count, _near.Length * 2)];
+                int near = 0;
+                for (int k = 0; k < count; k++)
                 {
-                    // DrawMesh takes a raylib (column) matrix; the group keeps them transposed already.
-                    RL.DrawMesh(part, _shaders.Single, g.Transforms[0]);
-                    DrawCalls++;
+                    if (FarPlacement.IsFar(g.Mesh, transforms[k], eye, beyond)) _far.Add(g.Mesh, transforms[k], g.Tint);
+                    else _near[near++] = transforms[k];
                 }
-                continue;
+                if (near == 0) continue;
+                transforms = _near;
+                count = near;
             }
-            _shaders.SetTint(ref _shaders.Instanced, tint);
-            fixed (Matrix4x4* m = g.Transforms)
+            DrawInstances(g.Mesh, RlConvert.ToRaylib(g.Tint), transforms, count);
+        }
+    }
+
+    unsafe void DrawInstances(Mesh mesh, RlColor tint, Matrix4x4[] transforms, int count)
+    {
+        if (count == 1)
+        {
+            _shaders.SetTint(ref _shaders.Single, tint);
+            foreach (var part in _meshes.Get(mesh).Parts)
             {
-                foreach (var part in _meshes.GetInstanced(g.Mesh))
-                {
-                    RL.DrawMeshInstanced(part, _shaders.Instanced, m, g.Count);
-                    DrawCalls++;
-                }
+                // DrawMesh takes a raylib (column) matrix; the group keeps them transposed already.
+                RL.DrawMesh(part, _shaders.Single, transforms[0]);
+                DrawCalls++;
+            }
+            return;
+        }
+        _shaders.SetTint(ref _shaders.Instanced, tint);
+        fixed (Matrix4x4* m = transforms)
+        {
+            foreach (var part in _meshes.GetInstanced(mesh))
+            {
+                RL.DrawMeshInstanced(part, _shaders.Instanced, m, count);
+                DrawCalls++;
             }
         }
+    }
+
+    /// <summary>The far instances placed this frame, lit already, with the program of the merged chunks.</summary>
+    unsafe void DrawFar()
+    {
+        if (_far.BatchCount == 0) return;
+        var shader = _shaders.Baked.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var white = Vector4.One;
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        DrawCalls += _farBuffers.Draw(_far);
+        Rlgl.DisableShader();
     }
 
     void DrawLineRenderers()
@@ -228,6 +272,7 @@ sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _farBuffers.Dispose();
         _shaders.Dispose();
     }
 }

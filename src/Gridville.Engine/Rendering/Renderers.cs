@@ -123,6 +123,13 @@ public static class RenderSettings
     /// <summary>Whatever comes closer to the camera than this is drawn in full detail.</summary>
     public static float detailDistance = 40f;
     /// <summary>
+    /// Beyond this, instances of small meshes (agents) are placed and lit on the CPU into shared vertex lists rather
+    /// than drawn instanced: the same triangles, much cheaper for a software rasteriser, but lit on the CPU, so a
+    /// pixel may come out one step of 255 apart. As far as <see cref="detailDistance"/>, where the coarse stand-ins
+    /// begin, so all that is nearer is drawn exactly as ever.
+    /// </summary>
+    public static float placeDistance = 40f;
+    /// <summary>
     /// Beyond this (and again at 1.5, 2.25 and 3.4 times it) merged static chunks also leave out the triangles that
     /// would cover less than about four pixels where the level begins (under two where it ends):
     /// <see cref="pixelAreaPerSquaredDistance"/> times the distance squared.
