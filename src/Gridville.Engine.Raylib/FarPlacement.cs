@@ -17,6 +17,11 @@ public sealed class FarPlacement
     public const int MaxTriangles = 96;
     /// <summary>Vertices one list holds at most (16-bit indices).</summary>
     public const int VerticesPerBatch = 65532;
+    /// <summary>
+    /// Lists at most: room for several thousand far agents. What comes beyond (a whole city's structures drawn one by
+    /// one while they settle) stays instanced, so the lists and their copies on the card stay small.
+    /// </summary>
+    public const int MostBatches = 2;
     const int FirstCapacity = 8192;
 
     /// <summary>One vertex list with its triangles; the first <see cref="VertexCount"/> and <see cref="IndexCount"/> are in use.</summary>
@@ -107,11 +112,11 @@ public sealed class FarPlacement
         _light = BakedLight.Current();
     }
 
-    /// <summary>Place one instance (world matrix transposed, as the draw list keeps it) with its tint.</summary>
-    public void Add(Mesh mesh, in Matrix4x4 transposed, Color tint)
+    /// <summary>Place one instance (world matrix transposed, as the draw list keeps it) with its tint; false when the lists are full.</summary>
+    public bool Add(Mesh mesh, in Matrix4x4 transposed, Color tint)
     {
         var faces = FacesOf(mesh);
-        if (faces.Count == 0) return;
+        if (faces.Count == 0) return true;
         ref readonly var t = ref transposed;
         // Columns of the transposed matrix are the images of the axes; normals go through M (n / s²), as in the instanced shader.
         var inverseSquares = new Vector3(
@@ -119,6 +124,7 @@ public sealed class FarPlacement
             1f / MathF.Max(1e-12f, t.M12 * t.M12 + t.M22 * t.M22 + t.M32 * t.M32),
             1f / MathF.Max(1e-12f, t.M13 * t.M13 + t.M23 * t.M23 + t.M33 * t.M33));
         var batch = BatchFor(faces.Positions.Length, faces.Indices.Length);
+        if (batch == null) return false;
         Placed++;
         for (int f = 0; f < faces.Count; f++)
         {
@@ -145,6 +151,7 @@ public sealed class FarPlacement
             for (int i = i0; i < i1; i++) batch.Indices[batch.IndexCount++] = (ushort)(baseVertex + faces.Indices[i]);
             Triangles += (i1 - i0) / 3;
         }
+        return true;
     }
 
     static Vector3 Place(in Matrix4x4 t, Vector3 p) => new(
@@ -155,7 +162,7 @@ public sealed class FarPlacement
     static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>A list with room for a whole instance of this size (every face of it).</summary>
-    Batch BatchFor(int vertices, int indices)
+    Batch? BatchFor(int vertices, int indices)
     {
         if (_used > 0)
         {
@@ -166,6 +173,7 @@ public sealed class FarPlacement
                 return current;
             }
         }
+        if (_used == MostBatches) return null;
         if (_used == _batches.Count) _batches.Add(new Batch());
         var next = _batches[_used++];
         next.Reserve(vertices, indices);

@@ -180,8 +180,7 @@ sealed class SceneRenderer : IDisposable
                 int near = 0;
                 for (int k = 0; k < count; k++)
                 {
-                    if (FarPlacement.IsFar(g.Mesh, transforms[k], eye, beyond)) _far.Add(g.Mesh, transforms[k], g.Tint);
-                    else _near[near++] = transforms[k];
+                    if (!FarPlacement.IsFar(g.Mesh, transforms[k], eye, beyond) || !_far.Add(g.Mesh, transforms[k], g.Tint)) _near[near++] = transforms[k];
                 }
                 if (near == 0) continue;
                 transforms = _near;

@@ -105,7 +105,7 @@ public sealed class FarPlacementTests
         var placement = new FarPlacement();
         var eye = new Vector3(0, 60, -60);
         var forward = Vector3.Normalize(-eye);
-        var transforms = Enumerable.Range(0, 9000).Select(i => Matrix4x4.Transpose(World(new Vector3(i % 100, 0, i / 100), i * 0.1f))).ToArray();
+        var transforms = Enumerable.Range(0, 4000).Select(i => Matrix4x4.Transpose(World(new Vector3(i % 100, 0, i / 100), i * 0.1f))).ToArray();
         void Frame()
         {
             placement.Begin(eye, forward, orthographic: false);
@@ -123,12 +123,20 @@ public sealed class FarPlacementTests
             triangles += batch.IndexCount / 3;
         }
         Assert.Equal(placement.Triangles, triangles);
-        Assert.Equal(9000, placement.Placed);
+        Assert.Equal(4000, placement.Placed);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(triangles, placement.Triangles);
+
+        // Past the last list an instance is refused (and drawn instanced by the renderer), so the lists stay bounded.
+        placement.Begin(eye, forward, orthographic: false);
+        int refused = 0;
+        for (int i = 0; i < 40000; i++) if (!placement.Add(car, transforms[i % transforms.Length], Color.white)) refused++;
+        Assert.Equal(FarPlacement.MostBatches, placement.BatchCount);
+        Assert.Equal(40000, placement.Placed + refused);
+        Assert.True(refused > 0);
     }
 
     [Fact]
