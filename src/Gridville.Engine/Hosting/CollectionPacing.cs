@@ -20,6 +20,8 @@ public sealed class CollectionPacing
 
     /// <summary>How many collections it asked for (of every generation).</summary>
     public int Collections { get; private set; }
+    /// <summary>The generation it asked for last (-1 before the first).</summary>
+    public int LastGeneration { get; private set; } = -1;
 
     /// <summary>Called at the start of a frame that begins at <paramref name="hostSeconds"/>.</summary>
     public void BeforeFrame(double hostSeconds)
@@ -35,6 +37,7 @@ public sealed class CollectionPacing
         if (generation < 0) return;
         GC.Collect(generation, GCCollectionMode.Forced, blocking: false, compacting: false);
         Collections++;
+        LastGeneration = generation;
         if (generation == 2) _nextOld = Next(_nextOld, OldEvery, hostSeconds);
         if (generation >= 1) _nextOlder = Next(_nextOlder, OlderEvery, hostSeconds);
         _nextYoung = Next(_nextYoung, YoungEvery, hostSeconds);

@@ -132,16 +132,22 @@ public class GameHostTests
     [Fact]
     public void YoungCollectionsComeEverySecondAndOlderOnesEveryTenAfterAStallTheScheduleMovesOn()
     {
+        // What is asked for, not the process's collection counts: the old generation's is done in the
+        // background, and other tests collect too.
         var pacing = new CollectionPacing();
-        int older = GC.CollectionCount(1);
-        for (int frame = 0; frame <= 25 * 60; frame++) pacing.BeforeFrame(frame / 60.0);
+        var asked = new List<(int second, int generation)>();
+        for (int frame = 0; frame <= 25 * 60; frame++)
+        {
+            int before = pacing.Collections;
+            pacing.BeforeFrame(frame / 60.0);
+            if (pacing.Collections != before) asked.Add((frame / 60, pacing.LastGeneration));
+        }
         // One a second from 1 s to 25 s; at 10 s and 20 s it is the older one.
         Assert.Equal(25, pacing.Collections);
-        Assert.True(GC.CollectionCount(1) - older >= 2);
-        int old = GC.CollectionCount(2);
+        Assert.Equal(Enumerable.Range(1, 25).Select(t => (t, t % 10 == 0 ? 1 : 0)), asked);
         pacing.BeforeFrame(30.0);
         Assert.Equal(26, pacing.Collections);
-        Assert.True(GC.CollectionCount(2) > old, "the old generation's turn at 30 s");
+        Assert.Equal(2, pacing.LastGeneration);
         // A stall of a minute asks for one collection, not sixty.
         pacing.BeforeFrame(85.5);
         Assert.Equal(27, pacing.Collections);
