@@ -111,13 +111,7 @@ sealed class SceneRenderer : IDisposable
     {
         var chunks = _list.StaticMeshes;
         if (chunks.Count == 0) return;
-        var shader = _shaders.Baked.Shader;
-        Rlgl.EnableShader(shader.Id);
-        var white = Vector4.One;
-        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
-        // As raylib's own mesh draw works it out, with the identity for a model matrix.
-        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var shader = BeginBaked();
         var eye = cam.transform.position;
         var forward = cam.transform.forward;
         bool parallel = cam.orthographic, everyFace = !RenderSettings.levelOfDetail;
@@ -214,16 +208,26 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The far instances placed this frame, lit already, with the program of the merged chunks.</summary>
-    unsafe void DrawFar()
+    /// <summary>
+    /// Turns on the program of lit-once vertices (merged chunks, placed far instances): white for the tint and
+    /// the identity for a model matrix, as raylib's own mesh draw works out the rest.
+    /// </summary>
+    unsafe Shader BeginBaked()
     {
-        if (_far.BatchCount == 0) return;
         var shader = _shaders.Baked.Shader;
         Rlgl.EnableShader(shader.Id);
         var white = Vector4.One;
         Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
         var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        return shader;
+    }
+
+    /// <summary>The far instances placed this frame, lit already, with the program of the merged chunks.</summary>
+    unsafe void DrawFar()
+    {
+        if (_far.BatchCount == 0) return;
+        BeginBaked();
         DrawCalls += _farBuffers.Draw(_far);
         Rlgl.DisableShader();
     }
