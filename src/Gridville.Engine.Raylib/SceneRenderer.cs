@@ -78,6 +78,8 @@ sealed class SceneRenderer : IDisposable
         {
             _camera = cam;
             _still.Draw(_list.StaticMeshes, !RenderSettings.levelOfDetail, _drawChunks);
+            // The card's copies of copied chunks are still in use: they must not look idle and be evicted.
+            if (_still.Copied) _meshes.Keep(_list.StaticMeshes);
         }
         else DrawChunks(cam);
         // A CPU rasteriser shades the city on its threads now, rather than the whole frame at once when it is presented.

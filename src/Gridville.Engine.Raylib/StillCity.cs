@@ -24,6 +24,8 @@ sealed class StillCity : IDisposable
     int _width, _height;
     bool _everyFace;
     bool _valid;
+    int _unchanged;
+    const int FramesBeforeKeeping = 10;
     uint _fbo, _color, _depth;
     int _fboWidth, _fboHeight;
 
@@ -43,7 +45,8 @@ sealed class StillCity : IDisposable
     public void Draw(IReadOnlyList<Mesh> meshes, bool everyFace, Action drawChunks)
     {
         Copied = false;
-        if (!Enabled) { drawChunks(); return; }
+        // Nothing merged yet (a city still settling after its load): nothing to keep.
+        if (!Enabled || meshes.Count == 0) { drawChunks(); return; }
         int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         bool same = Same(meshes, mvp, width, height, everyFace);
@@ -51,11 +54,14 @@ sealed class StillCity : IDisposable
         {
             Remember(meshes, mvp, width, height, everyFace);
             _valid = false;
+            _unchanged = 0;
             drawChunks();
             return;
         }
         if (!_valid)
         {
+            // Not while a city is still being merged, a change every few frames: the pictures would go unused.
+            if (++_unchanged < FramesBeforeKeeping) { drawChunks(); return; }
             if (!Render(width, height, drawChunks)) { drawChunks(); return; }
             _valid = true;
         }
