@@ -35,7 +35,8 @@ public sealed class SmartCrosswalks : Component
 
     public void MovePedestrians()
     {
+        // Junctions let their walkers go for a while, frame after frame: those already walking are left as they are.
         foreach (var pedestrian in pedestrianList)
-            if (pedestrian.IsAlive()) pedestrian.Stop = false;
+            if (pedestrian.IsAlive() && pedestrian.Stop) pedestrian.Stop = false;
     }
 }

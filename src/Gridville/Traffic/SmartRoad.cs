@@ -32,10 +32,30 @@ public sealed class SmartRoad : Component
     /// <summary>The crosswalks over this junction's legs.</summary>
     internal readonly List<SmartCrosswalks> crosswalks = new();
 
-    CrossingTimetable Timetable => CrossingTimetable.Of(gameObject.World);
+    CrossingTimetable? _timetable;
+    CrossingTimetable Timetable => _timetable ??= CrossingTimetable.Of(gameObject.World);
+
+    // Every junction asks this every frame, and the answer changes only when a junction comes or goes.
+    int _groupedSeen = -1;
+    Vector3 _groupedAt;
+    bool _grouped;
 
     /// <summary>A junction beside other junctions: cars and walkers pass it by the group's timetable, not by this queue.</summary>
-    internal bool IsGrouped => Timetable.IsGrouped(CrossingTimetable.CellOf(transform.position));
+    internal bool IsGrouped
+    {
+        get
+        {
+            var timetable = Timetable;
+            var at = transform.position;
+            if (_groupedSeen != timetable.JunctionsVersion || at != _groupedAt)
+            {
+                _grouped = timetable.IsGrouped(CrossingTimetable.CellOf(at));
+                _groupedSeen = timetable.JunctionsVersion;
+                _groupedAt = at;
+            }
+            return _grouped;
+        }
+    }
 
     public override void Start() => Timetable.Register(this);
 
@@ -105,11 +125,12 @@ public sealed class SmartRoad : Component
         return true;
     }
 
-    /// <summary>The bodies on the car's layer within <paramref name="radius"/> of a point, valid until the next call on this thread.</summary>
+    /// <summary>The bodies on the car's layer within <paramref name="radius"/> of a point (perhaps without the car's own), valid until the next call on this thread.</summary>
     internal static ReadOnlySpan<Collider> CarsNear(Vector3 at, float radius, CarAI self)
     {
         var buffer = _near ??= new Collider[16];
         int mask = 1 << self.gameObject.layer;
+        if (!CarBodies.Of(self.gameObject.World).AnyNear(at, radius, mask, self.gameObject)) return ReadOnlySpan<Collider>.Empty;
         int count = Physics.OverlapSphereNonAlloc(at, radius, buffer, mask);
         // A full buffer may have left some out: ask again for all of them.
         return count < buffer.Length ? buffer.AsSpan(0, count) : Physics.OverlapSphere(at, radius, mask);
@@ -278,7 +299,8 @@ public sealed class SmartRoad : Component
             var (booked, since) = _walkTurns[i];
             if (booked == null)
             {
-                if (!AnyPedestrian(crosswalk, held: true)) continue;
+                // Most crosswalks of a big city stand empty most of the time.
+                if (crosswalk.pedestrianList.Count == 0 || !AnyPedestrian(crosswalk, held: true)) continue;
                 var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds, 0L)).ToList();
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
