@@ -19,7 +19,7 @@ namespace Gridville.Traffic;
 /// </remarks>
 internal sealed class CarBodies
 {
-    const float CellSize = 1f;
+    const float CellSize = 2f;
     /// <summary>More than any car drives in one frame, however slow the frame.</summary>
     public const float Drift = 0.5f;
 

@@ -57,7 +57,22 @@ public sealed class SmartRoad : Component
         }
     }
 
-    public override void Start() => Timetable.Register(this);
+    public override void Start()
+    {
+        Timetable.Register(this);
+        _occupied = 0;
+        foreach (var crosswalk in crosswalks)
+        {
+            crosswalk.Keeper = this;
+            if (crosswalk.pedestrianList.Count > 0) _occupied++;
+        }
+    }
+
+    /// <summary>Crosswalks of this junction with someone in them, and those whose walkers have booked their turn.</summary>
+    int _occupied, _turnsBooked;
+
+    /// <summary>One of the crosswalks has its first walker in it (+1), or its last one out (-1).</summary>
+    internal void CrosswalkOccupied(int change) => _occupied += change;
 
     public override void OnDestroy() => Timetable.Unregister(this);
 
@@ -290,6 +305,8 @@ public sealed class SmartRoad : Component
     /// </summary>
     void LetWalkersCrossByTimetable()
     {
+        // A grouped junction with nobody at its crosswalks has nothing to do, and most have nobody.
+        if (_occupied == 0 && _turnsBooked == 0) return;
         var timetable = Timetable;
         float now = Time.time;
         while (_walkTurns.Count < crosswalks.Count) _walkTurns.Add((null, -1f));
@@ -299,12 +316,12 @@ public sealed class SmartRoad : Component
             var (booked, since) = _walkTurns[i];
             if (booked == null)
             {
-                // Most crosswalks of a big city stand empty most of the time.
                 if (crosswalk.pedestrianList.Count == 0 || !AnyPedestrian(crosswalk, held: true)) continue;
                 var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds, 0L)).ToList();
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
                 _walkTurns[i] = (timetable.Book(windows, now, delay, crosswalk), -1f);
+                _turnsBooked++;
             }
             else if (since < 0)
             {
@@ -321,6 +338,7 @@ public sealed class SmartRoad : Component
             {
                 foreach (var b in booked) timetable.Release(b);
                 _walkTurns[i] = (null, -1f);
+                _turnsBooked--;
             }
         }
     }
