@@ -38,7 +38,8 @@ public sealed class PhysicsWorld
     readonly List<Pair> _exits = new(), _enters = new();
     int _pairStep;
 
-    sealed class Pair(long key, Proxy a, Proxy b)
+    // Kept in the table itself, so the walk for exits reads one array rather than an object per pair.
+    struct Pair(long key, Proxy a, Proxy b)
     {
         public readonly long Key = key;
         public readonly Proxy A = a, B = b;
@@ -697,8 +698,18 @@ public sealed class PhysicsWorld
             var p = _dynamic[i];
             if (!p.Collider.isActiveAndEnabled) continue;
             bool pTrigger = p.Collider.isTrigger;
-            var candidates = pTrigger ? null : TriggersAround(p, triggerVersion);
-            if (candidates == null)
+            List<Proxy> candidates;
+            if (!pTrigger && TriggersAround(p, triggerVersion) is { } around)
+            {
+                // The bounds kept with each, for a test that reads no other object.
+                _scratch.Clear();
+                var box = p.Aabb;
+                var span = CollectionsMarshal.AsSpan(around);
+                for (int k = 0; k < span.Length; k++)
+                    if (span[k].Aabb.Intersects(box)) _scratch.Add(span[k].Proxy);
+                candidates = _scratch;
+            }
+            else
             {
                 _scratch.Clear();
                 int stamp = ++_stamp;
@@ -714,7 +725,7 @@ public sealed class PhysicsWorld
             Shape shape = default;
             foreach (var q in candidates)
             {
-                if (q == p || q.Body == p.Body || !q.Aabb.Intersects(p.Aabb)) continue;
+                if (q == p || q.Body == p.Body) continue;
                 // Two bodies meet once: from the one registered first.
                 if (q.Body != null && q.Id < p.Id) continue;
                 if (!pTrigger && !q.Collider.isTrigger) continue;
@@ -728,7 +739,7 @@ public sealed class PhysicsWorld
                     pair = p.Id < q.Id ? new Pair(key, p, q) : new Pair(key, q, p);
                     _enters.Add(pair);
                 }
-                pair!.Seen = step;
+                pair.Seen = step;
             }
         }
         _scratch.Clear();
@@ -763,18 +774,23 @@ public sealed class PhysicsWorld
     /// grid and no trigger came or went: agents cross a cell in dozens of steps, so most steps look nothing up.
     /// Null for a body too wide (or too far out) for a list of its own.
     /// </summary>
-    List<Proxy>? TriggersAround(Proxy p, int triggerVersion)
+    List<Candidate>? TriggersAround(Proxy p, int triggerVersion)
     {
         if (!SpatialHash.TriggerCellsOf(p.Aabb, out var cells)) return null;
         if (p.Candidates != null && p.CandidatesVersion == triggerVersion && p.CandidateCells == cells) return p.Candidates;
-        var list = p.Candidates ??= new List<Proxy>(8);
+        var list = p.Candidates ??= new List<Candidate>(8);
         list.Clear();
+        _around.Clear();
         int stamp = ++_stamp;
-        foreach (var grid in _grids) grid.CollectTriggers(cells, stamp, list);
+        foreach (var grid in _grids) grid.CollectTriggers(cells, stamp, _around);
+        foreach (var q in _around) list.Add(new Candidate(q, q.Aabb));
+        _around.Clear();
         p.CandidateCells = cells;
         p.CandidatesVersion = triggerVersion;
         return list;
     }
+
+    readonly List<Proxy> _around = new();
 
     static readonly Comparison<Pair> ByKey = (a, b) => a.Key.CompareTo(b.Key);
 

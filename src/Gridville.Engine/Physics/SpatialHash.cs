@@ -34,7 +34,7 @@ internal sealed class Proxy
     /// For a moving body that is no trigger: the triggers filed in the cells it covered at the last step,
     /// kept while it stays in those cells and no trigger is filed or taken out (<see cref="CandidatesVersion"/>).
     /// </summary>
-    public List<Proxy>? Candidates;
+    public List<Candidate>? Candidates;
     public CellRange CandidateCells;
     public int CandidatesVersion = -1;
     /// <summary>The hierarchy and body-set versions <see cref="Body"/> was last looked up at (0: never).</summary>
@@ -99,7 +99,7 @@ internal sealed class SpatialHash
     public int CellCount => _cells.Count;
     /// <summary>A bit for every layer at least one of its colliders is on.</summary>
     public int Layers { get; private set; }
-    /// <summary>Bumped whenever a trigger is filed or taken out: lists of the triggers in some cells hold until it changes.</summary>
+    /// <summary>Bumped whenever a trigger is filed, taken out or given other bounds: lists of the triggers in some cells hold until it changes.</summary>
     public int TriggerVersion { get; private set; }
     /// <summary>Whether a query for <paramref name="mask"/> can find anything here.</summary>
     public bool Holds(int mask) => (mask & Layers) != 0;
@@ -244,6 +244,8 @@ internal sealed class SpatialHash
                 && CellOf(mn.X) == p.X0 && CellOf(mx.X) == p.X1 && CellOf(mn.Z) == p.Z0 && CellOf(mx.Z) == p.Z1
                 && (!p.TriggerEntry || p.TriggerLarge || (TriggerCellOf(mn.X) == p.TX0 && TriggerCellOf(mx.X) == p.TX1 && TriggerCellOf(mn.Z) == p.TZ0 && TriggerCellOf(mx.Z) == p.TZ1)))
             {
+                // Lists of the triggers around moving bodies keep their bounds too.
+                if (p.TriggerEntry && p.Aabb != aabb) TriggerVersion++;
                 p.Aabb = aabb;
                 _min = Vector3.Min(_min, mn);
                 _max = Vector3.Max(_max, mx);
@@ -344,6 +346,9 @@ internal sealed class SpatialHash
         }
     }
 }
+
+/// <summary>A trigger near a moving body, with its bounds as they were filed.</summary>
+internal readonly record struct Candidate(Proxy Proxy, Bounds Aabb);
 
 /// <summary>A block of grid cells, corners included.</summary>
 internal readonly record struct CellRange(int X0, int Z0, int X1, int Z1);
