@@ -26,6 +26,13 @@ if (args is ["draw-stats", var statsDir, ..])
     DrawStats.Run(statsDir, Arg(2), Arg(3));
     return;
 }
+// "sim-frames FOLDER [SECONDS [WINDOW [SEED]]]" prints what the simulation of the city saved in FOLDER costs as its crowd grows.
+if (args is ["sim-frames", var simDir, ..])
+{
+    double Num(int i, double fallback) => args.Length > i ? double.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    SimulationFrames.Run(simDir, Num(2, 300), Num(3, 30), (int)Num(4, 1));
+    return;
+}
 // "cities DIR" writes the soak's city files; anything else runs the benchmarks.
 if (args.Length == 2 && args[0] == "cities")
 {

@@ -29,7 +29,10 @@ public sealed class GameObject : EngineObject
         set
         {
             if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers run from 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            // Physics counts its colliders by layer, to pass by the grids a query's layers are not in.
+            if (transform.PhysicsProxies != null) World.PhysicsWorld.OnLayerChanged(transform, value);
         }
     }
 

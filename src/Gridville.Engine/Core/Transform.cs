@@ -88,9 +88,38 @@ public sealed class Transform
         _children.RemoveAll(c => c._parent == null);
     }
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 localPosition { get => _localPosition; set => SetLocalPosition(value); }
+    public Quaternion localRotation { get => _localRotation; set => SetLocalRotation(Quaternion.Normalize(value)); }
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            if (Same(_localScale, value)) return;
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    // A value written again unchanged moves nothing: a body at rest or an agent facing its way already tells
+    // nobody (physics, renderers) that it moved. Compared bit for bit, so even a zero's sign is kept.
+    void SetLocalPosition(Vector3 value)
+    {
+        if (Same(_localPosition, value)) return;
+        _localPosition = value;
+        MarkDirty();
+    }
+
+    void SetLocalRotation(Quaternion normalized)
+    {
+        if (Same(_localRotation, normalized)) return;
+        _localRotation = normalized;
+        MarkDirty();
+    }
+
+    static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     public Vector3 localEulerAngles
     {
@@ -159,21 +188,13 @@ public sealed class Transform
     public Vector3 position
     {
         get { Refresh(); return _world.Translation; }
-        set
-        {
-            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
-            MarkDirty();
-        }
+        set => SetLocalPosition(_parent == null ? value : _parent.InverseTransformPoint(value));
     }
 
     public Quaternion rotation
     {
         get { Refresh(); return _worldRotation; }
-        set
-        {
-            _localRotation = Quaternion.Normalize(_parent == null ? value : Quaternion.Inverse(_parent.rotation) * value);
-            MarkDirty();
-        }
+        set => SetLocalRotation(Quaternion.Normalize(_parent == null ? value : Quaternion.Inverse(_parent.rotation) * value));
     }
 
     public Vector3 lossyScale

@@ -1,13 +1,16 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Gridville.Engine.Physics;
 
 /// <summary>
 /// Colliders and bodies of one world: queries, integration and trigger events.
-/// Collider bounds live in a uniform grid on x/z (<see cref="SpatialHash"/>); a collider is re-hashed only when
+/// Collider bounds live in uniform grids on x/z (<see cref="SpatialHash"/>); a collider is re-hashed only when
 /// its transform moved (transforms carrying colliders tell us when they start to move) or its shape fields changed,
 /// so ten thousand resting colliders cost nothing per step. Queries see every move made before them.
+/// Colliders with a body and those without are filed apart: a query for the layers of moving agents (a car
+/// looking for the car ahead) then walks only the agents' grid, not the roads and volumes under them.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -21,23 +24,34 @@ public sealed class PhysicsWorld
     readonly List<Proxy> _dynamic = new();
     readonly List<Rigidbody> _bodies = new();
     readonly HashSet<Rigidbody> _bodySet = new();
-    readonly SpatialHash _hash = new();
+    // Resting colliders (no body) and moving ones (under a body); every query asks both, each only for the layers it holds.
+    readonly SpatialHash _resting = new(), _moving = new();
+    readonly SpatialHash[] _grids;
     readonly List<Proxy> _scratch = new();
     readonly List<RaycastHit> _hits = new();
     readonly List<int> _hitIds = new();
     int _nextId, _stamp;
 
-    Dictionary<long, Pair> _pairs = new(), _nextPairs = new();
+    // Pairs touching as of the last step; each step marks those it finds again, and the unmarked ones exit.
+    readonly Dictionary<long, Pair> _pairs = new();
     readonly List<Pair> _queuedExits = new();
     readonly List<Pair> _exits = new(), _enters = new();
+    int _pairStep;
 
-    readonly struct Pair(long key, Proxy a, Proxy b)
+    // Kept in the table itself, so the walk for exits reads one array rather than an object per pair.
+    struct Pair(long key, Proxy a, Proxy b)
     {
         public readonly long Key = key;
         public readonly Proxy A = a, B = b;
+        /// <summary>The last step that found the two touching.</summary>
+        public int Seen;
     }
 
-    public PhysicsWorld() { Colliders = new ColliderView(_proxies); }
+    public PhysicsWorld()
+    {
+        Colliders = new ColliderView(_proxies);
+        _grids = new[] { _moving, _resting };
+    }
 
     /// <summary>Every registered collider (in no particular order).</summary>
     public IReadOnlyList<Collider> Colliders { get; }
@@ -69,7 +83,7 @@ public sealed class PhysicsWorld
     internal void Unregister(Collider c)
     {
         if (!_byCollider.Remove(c, out var p)) return;
-        _hash.Remove(p);
+        p.Grid?.Remove(p);
         int last = _proxies.Count - 1;
         _proxies[p.Index] = _proxies[last];
         _proxies[p.Index].Index = p.Index;
@@ -128,7 +142,28 @@ public sealed class PhysicsWorld
     void RefreshBodiesUnder(GameObject go)
     {
         foreach (var c in go.GetComponentsInChildren<Collider>(true))
-            if (_byCollider.TryGetValue(c, out var p)) SetBody(p, FindBody(p));
+            if (_byCollider.TryGetValue(c, out var p))
+            {
+                SetBody(p, FindBody(p));
+                if (p.InGrid && p.Grid != GridFor(p)) File(p, p.Aabb);
+            }
+    }
+
+    /// <summary>Called by a game object whose layer changed, when its transform carries colliders.</summary>
+    internal void OnLayerChanged(Transform t, int layer)
+    {
+        if (t.PhysicsProxies is not { } group) return;
+        for (int i = 0; i < group.Count; i++) group[i].Grid?.Relayer(group[i], layer);
+    }
+
+    SpatialHash GridFor(Proxy p) => p.Body != null ? _moving : _resting;
+
+    /// <summary>Files the proxy at these bounds in the grid its body (or none) calls for.</summary>
+    void File(Proxy p, Bounds bounds)
+    {
+        var grid = GridFor(p);
+        if (p.Grid != grid) p.Grid?.Remove(p);
+        grid.Update(p, bounds);
     }
 
     /// <summary>The nearest registered body on the collider's object or above it.</summary>
@@ -202,8 +237,12 @@ public sealed class PhysicsWorld
         var key = ShapeKey.Of(p.Collider);
         if (key != p.Key && p.Body != null) p.Body._inertiaValid = false;
         p.Key = key;
-        _hash.Update(p, Geometry.ShapeOf(p.Collider).Bounds);
+        p.Shape = Geometry.ShapeOf(p.Collider);
+        File(p, p.Shape.Bounds);
     }
+
+    /// <summary>The collider's shape now: the one read at its last refresh unless its shape fields were edited since.</summary>
+    static Shape ShapeOf(Proxy p) => ShapeKey.Of(p.Collider) == p.Key ? p.Shape : Geometry.ShapeOf(p.Collider);
 
     /// <summary>
     /// Shape fields edited after registration (a resized box) are noticed by a sweep over a slice of the
@@ -262,18 +301,21 @@ public sealed class PhysicsWorld
         Vector3 bestNormal = default;
         int stamp = ++_stamp;
 
-        foreach (var p in _hash.Large)
+        // The nearest hit over both grids: ties go to the earlier registered collider, whichever grid is walked first.
+        foreach (var grid in _grids)
         {
-            p.Stamp = stamp;
-            Consider(p);
-        }
-        if (ClipToGrid(o, dir, maxDistance, out float t0, out float t1))
-        {
+            if (!grid.Holds(layerMask)) continue;
+            foreach (var p in grid.Large)
+            {
+                p.Stamp = stamp;
+                Consider(p);
+            }
+            if (!ClipToGrid(grid, o, dir, maxDistance, out float t0, out float t1)) continue;
             var walk = new GridRay(o, dir, t0, t1);
             while (walk.Next(out int x, out int z, out float entry))
             {
                 if (bestProxy != null && entry > best + 1e-3f) break;
-                if (!_hash.TryGetCell(x, z, out var cell)) continue;
+                if (!grid.TryGetCell(x, z, out var cell)) continue;
                 for (int i = 0; i < cell.Count; i++)
                 {
                     var p = cell[i];
@@ -292,7 +334,7 @@ public sealed class PhysicsWorld
             // The bounds first: they are the proxy's own, the layer and active flags are read off the object.
             if (!Geometry.RayAabb(o, dir, p.Aabb.min, p.Aabb.max, best, out _, out _)) return;
             if (!Usable(p, layerMask)) return;
-            var shape = Geometry.ShapeOf(p.Collider);
+            var shape = ShapeOf(p);
             if (!Geometry.Raycast(shape, o, dir, out float t, out var n) || t > best) return;
             if (bestProxy != null && t == best && p.Id > bestProxy.Id) return;
             best = t;
@@ -309,17 +351,19 @@ public sealed class PhysicsWorld
         int stamp = ++_stamp;
         _hits.Clear();
         _hitIds.Clear();
-        foreach (var p in _hash.Large)
+        foreach (var grid in _grids)
         {
-            p.Stamp = stamp;
-            Consider(p);
-        }
-        if (ClipToGrid(o, dir, maxDistance, out float t0, out float t1))
-        {
+            if (!grid.Holds(layerMask)) continue;
+            foreach (var p in grid.Large)
+            {
+                p.Stamp = stamp;
+                Consider(p);
+            }
+            if (!ClipToGrid(grid, o, dir, maxDistance, out float t0, out float t1)) continue;
             var walk = new GridRay(o, dir, t0, t1);
             while (walk.Next(out int x, out int z, out _))
             {
-                if (!_hash.TryGetCell(x, z, out var cell)) continue;
+                if (!grid.TryGetCell(x, z, out var cell)) continue;
                 for (int i = 0; i < cell.Count; i++)
                 {
                     var p = cell[i];
@@ -335,7 +379,7 @@ public sealed class PhysicsWorld
         {
             if (!Usable(p, layerMask)) return;
             if (!Geometry.RayAabb(o, dir, p.Aabb.min, p.Aabb.max, maxDistance, out _, out _)) return;
-            var shape = Geometry.ShapeOf(p.Collider);
+            var shape = ShapeOf(p);
             if (!Geometry.Raycast(shape, o, dir, out float t, out var n) || t > maxDistance) return;
             _hits.Add(new RaycastHit { collider = p.Collider, distance = t, point = o + dir * t, normal = n });
             _hitIds.Add(p.Id);
@@ -363,12 +407,12 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The part of the ray inside the occupied grid (the ray may start far outside it).</summary>
-    bool ClipToGrid(Vector3 o, Vector3 dir, float maxDistance, out float t0, out float t1)
+    static bool ClipToGrid(SpatialHash grid, Vector3 o, Vector3 dir, float maxDistance, out float t0, out float t1)
     {
         t0 = t1 = 0;
-        if (!_hash.HasCells) return false;
+        if (!grid.HasCells) return false;
         var pad = new Vector3(1e-3f);
-        return Geometry.RayAabb(o, dir, _hash.Min - pad, _hash.Max + pad, maxDistance, out t0, out t1);
+        return Geometry.RayAabb(o, dir, grid.Min - pad, grid.Max + pad, maxDistance, out t0, out t1);
     }
 
     public RaycastHit[] BoxCastAll(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, float maxDistance, int layerMask)
@@ -385,7 +429,7 @@ public sealed class PhysicsWorld
         if (float.IsPositiveInfinity(maxT))
         {
             // Nothing lies beyond where the swept box leaves every collider's bounds.
-            var (mn, mx) = AllBounds();
+            var (mn, mx) = AllBounds(layerMask);
             maxT = Geometry.RayAabb(center, dir, mn - ext, mx + ext, float.PositiveInfinity, out _, out float exit) ? exit : 0;
         }
         var start = new Bounds(center, ext);
@@ -393,14 +437,14 @@ public sealed class PhysicsWorld
         var smin = Vector3.Min(start.min, endCenter - ext);
         var smax = Vector3.Max(start.max, endCenter + ext);
         _scratch.Clear();
-        _hash.Query(new Bounds((smin + smax) * 0.5f, (smax - smin) * 0.5f), ++_stamp, _scratch);
+        Query(new Bounds((smin + smax) * 0.5f, (smax - smin) * 0.5f), layerMask, _scratch);
         _hits.Clear();
         _hitIds.Clear();
         foreach (var p in _scratch)
         {
             if (!Usable(p, layerMask)) continue;
             // Boxes only: the game sweeps for trees, and nothing sweeps at the spheres and capsules of agents.
-            var shape = Geometry.ShapeOf(p.Collider);
+            var shape = ShapeOf(p);
             if (shape.Kind != ShapeKind.Box) continue;
             if (!Geometry.Sweep(box, dir, maxT, shape.Box, out float t, out var point, out var normal)) continue;
             _hits.Add(new RaycastHit { collider = p.Collider, distance = t, point = point, normal = normal });
@@ -454,28 +498,46 @@ public sealed class PhysicsWorld
     {
         SyncTransforms();
         _scratch.Clear();
-        _hash.Query(query.Bounds, ++_stamp, _scratch);
+        Query(query.Bounds, layerMask, _scratch);
         int kept = 0;
         for (int i = 0; i < _scratch.Count; i++)
         {
             var p = _scratch[i];
-            if (Usable(p, layerMask) && Geometry.Overlap(query, Geometry.ShapeOf(p.Collider))) _scratch[kept++] = p;
+            if (Usable(p, layerMask) && Geometry.Overlap(query, ShapeOf(p))) _scratch[kept++] = p;
         }
         _scratch.RemoveRange(kept, _scratch.Count - kept);
         if (_scratch.Count > 1) _scratch.Sort(ById);
         return _scratch;
     }
 
-    (Vector3 min, Vector3 max) AllBounds()
+    /// <summary>The colliders of both grids whose bounds meet the box, skipping a grid that holds none of the layers.</summary>
+    void Query(Bounds box, int layerMask, List<Proxy> into)
     {
-        var mn = _hash.HasCells ? _hash.Min : new Vector3(float.PositiveInfinity);
-        var mx = _hash.HasCells ? _hash.Max : new Vector3(float.NegativeInfinity);
-        foreach (var p in _hash.Large)
+        int stamp = ++_stamp;
+        foreach (var grid in _grids)
+            if (grid.Holds(layerMask)) grid.Query(box, stamp, into);
+    }
+
+    /// <summary>Bounds around every collider that the mask can find.</summary>
+    (Vector3 min, Vector3 max) AllBounds(int layerMask)
+    {
+        var mn = new Vector3(float.PositiveInfinity);
+        var mx = new Vector3(float.NegativeInfinity);
+        foreach (var grid in _grids)
         {
-            var b = p.Aabb;
-            if (!float.IsFinite(b.min.X + b.min.Y + b.min.Z + b.max.X + b.max.Y + b.max.Z)) continue;
-            mn = Vector3.Min(mn, b.min);
-            mx = Vector3.Max(mx, b.max);
+            if (!grid.Holds(layerMask)) continue;
+            if (grid.HasCells)
+            {
+                mn = Vector3.Min(mn, grid.Min);
+                mx = Vector3.Max(mx, grid.Max);
+            }
+            foreach (var p in grid.Large)
+            {
+                var b = p.Aabb;
+                if (!float.IsFinite(b.min.X + b.min.Y + b.min.Z + b.max.X + b.max.Y + b.max.Z)) continue;
+                mn = Vector3.Min(mn, b.min);
+                mx = Vector3.Max(mx, b.max);
+            }
         }
         return (mn, mx);
     }
@@ -628,53 +690,109 @@ public sealed class PhysicsWorld
     /// </summary>
     void UpdateTriggers()
     {
-        _nextPairs.Clear();
+        int step = ++_pairStep;
+        int triggerVersion = _resting.TriggerVersion + _moving.TriggerVersion;
+        _enters.Clear();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var p = _dynamic[i];
             if (!p.Collider.isActiveAndEnabled) continue;
-            _scratch.Clear();
             bool pTrigger = p.Collider.isTrigger;
-            // A pair needs a trigger on one side: a body that is none only has the triggers to look at.
-            if (pTrigger) _hash.Query(p.Aabb, ++_stamp, _scratch);
-            else _hash.QueryTriggers(p.Aabb, ++_stamp, _scratch);
+            List<Proxy> candidates;
+            if (!pTrigger && TriggersAround(p, triggerVersion) is { } around)
+            {
+                // The bounds kept with each, for a test that reads no other object.
+                _scratch.Clear();
+                var box = p.Aabb;
+                var span = CollectionsMarshal.AsSpan(around);
+                for (int k = 0; k < span.Length; k++)
+                    if (span[k].Aabb.Intersects(box)) _scratch.Add(span[k].Proxy);
+                candidates = _scratch;
+            }
+            else
+            {
+                _scratch.Clear();
+                int stamp = ++_stamp;
+                // A pair needs a trigger on one side: a body that is none only has the triggers to look at.
+                foreach (var grid in _grids)
+                {
+                    if (pTrigger) grid.Query(p.Aabb, stamp, _scratch);
+                    else grid.QueryTriggers(p.Aabb, stamp, _scratch);
+                }
+                candidates = _scratch;
+            }
             bool shaped = false;
             Shape shape = default;
-            foreach (var q in _scratch)
+            foreach (var q in candidates)
             {
                 if (q == p || q.Body == p.Body) continue;
                 // Two bodies meet once: from the one registered first.
                 if (q.Body != null && q.Id < p.Id) continue;
                 if (!pTrigger && !q.Collider.isTrigger) continue;
                 if (!q.Collider.isActiveAndEnabled) continue;
-                if (!shaped) { shape = Geometry.ShapeOf(p.Collider); shaped = true; }
-                if (!Geometry.Overlap(shape, Geometry.ShapeOf(q.Collider))) continue;
+                if (!shaped) { shape = ShapeOf(p); shaped = true; }
+                if (!Geometry.Overlap(shape, ShapeOf(q))) continue;
                 long key = PairKey(p.Id, q.Id);
-                _nextPairs[key] = p.Id < q.Id ? new Pair(key, p, q) : new Pair(key, q, p);
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool touching);
+                if (!touching)
+                {
+                    pair = p.Id < q.Id ? new Pair(key, p, q) : new Pair(key, q, p);
+                    _enters.Add(pair);
+                }
+                pair.Seen = step;
             }
         }
         _scratch.Clear();
 
         _exits.Clear();
-        _enters.Clear();
         _exits.AddRange(_queuedExits);
         _queuedExits.Clear();
         foreach (var kv in _pairs)
-            if (!_nextPairs.ContainsKey(kv.Key)) { _exits.Add(kv.Value); kv.Value.A.Pairs--; kv.Value.B.Pairs--; }
-        foreach (var kv in _nextPairs)
-            if (!_pairs.ContainsKey(kv.Key)) { _enters.Add(kv.Value); kv.Value.A.Pairs++; kv.Value.B.Pairs++; }
-        (_pairs, _nextPairs) = (_nextPairs, _pairs);
-        _nextPairs.Clear();
+        {
+            var pair = kv.Value;
+            if (pair.Seen == step) continue;
+            // Taking out the entry at hand leaves the walk over the table going.
+            _pairs.Remove(kv.Key);
+            _exits.Add(pair);
+            pair.A.Pairs--;
+            pair.B.Pairs--;
+        }
+        foreach (var pair in _enters) { pair.A.Pairs++; pair.B.Pairs++; }
 
         if (_exits.Count == 0 && _enters.Count == 0) return;
         // Exits before entries: an agent stepping from one volume into the next leaves the first one first.
-        _exits.Sort((a, b) => a.Key.CompareTo(b.Key));
-        _enters.Sort((a, b) => a.Key.CompareTo(b.Key));
+        _exits.Sort(ByKey);
+        _enters.Sort(ByKey);
         var exits = _exits.ToArray();
         var enters = _enters.ToArray();
         foreach (var pair in exits) Deliver(pair, enter: false);
         foreach (var pair in enters) Deliver(pair, enter: true);
     }
+
+    /// <summary>
+    /// The triggers filed where the body is, from its own list while it stays in the same cells of the trigger
+    /// grid and no trigger came or went: agents cross a cell in dozens of steps, so most steps look nothing up.
+    /// Null for a body too wide (or too far out) for a list of its own.
+    /// </summary>
+    List<Candidate>? TriggersAround(Proxy p, int triggerVersion)
+    {
+        if (!SpatialHash.TriggerCellsOf(p.Aabb, out var cells)) return null;
+        if (p.Candidates != null && p.CandidatesVersion == triggerVersion && p.CandidateCells == cells) return p.Candidates;
+        var list = p.Candidates ??= new List<Candidate>(8);
+        list.Clear();
+        _around.Clear();
+        int stamp = ++_stamp;
+        foreach (var grid in _grids) grid.CollectTriggers(cells, stamp, _around);
+        foreach (var q in _around) list.Add(new Candidate(q, q.Aabb));
+        _around.Clear();
+        p.CandidateCells = cells;
+        p.CandidatesVersion = triggerVersion;
+        return list;
+    }
+
+    readonly List<Proxy> _around = new();
+
+    static readonly Comparison<Pair> ByKey = (a, b) => a.Key.CompareTo(b.Key);
 
     /// <summary>End every current pair matching <paramref name="involves"/>; their exits go out at the next step.</summary>
     void EndPairs(Func<Proxy, bool> involves)
@@ -693,7 +811,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    static void Deliver(in Pair pair, bool enter)
+    static void Deliver(Pair pair, bool enter)
     {
         Send(pair.A.Collider, pair.B.Collider, enter);
         Send(pair.B.Collider, pair.A.Collider, enter);

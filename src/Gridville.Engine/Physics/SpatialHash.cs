@@ -11,6 +11,14 @@ internal sealed class Proxy
     public Rigidbody? Body;
     public Bounds Aabb;
     public ShapeKey Key;
+    /// <summary>
+    /// The world-space shape read at the last refresh. It holds while the transform has not moved since
+    /// (moves are refreshed before every query and step) and the shape fields still match <see cref="Key"/>.
+    /// </summary>
+    public Shape Shape;
+    /// <summary>The grid it is filed in (null when in none), and the layer it was counted under there.</summary>
+    public SpatialHash? Grid;
+    public int FiledLayer;
     public int X0, Z0, X1, Z1;
     /// <summary>The cells of the finer trigger grid it is filed in (when <see cref="TriggerEntry"/>).</summary>
     public int TX0, TZ0, TX1, TZ1;
@@ -22,6 +30,13 @@ internal sealed class Proxy
     public int Stamp;
     public int Index = -1, DynamicIndex = -1;
     public int Pairs;
+    /// <summary>
+    /// For a moving body that is no trigger: the triggers filed in the cells it covered at the last step,
+    /// kept while it stays in those cells and no trigger is filed or taken out (<see cref="CandidatesVersion"/>).
+    /// </summary>
+    public List<Candidate>? Candidates;
+    public CellRange CandidateCells;
+    public int CandidatesVersion = -1;
     /// <summary>The hierarchy and body-set versions <see cref="Body"/> was last looked up at (0: never).</summary>
     public int BodyHierarchySeen, BodySetSeen;
 
@@ -51,6 +66,7 @@ internal readonly record struct ShapeKey(Vector3 Center, Vector3 Size, int Direc
 /// A uniform grid over x and z holding collider bounds. Colliders spanning very many cells (the ground)
 /// live in a short list tested by every query instead. Triggers are filed a second time on their own,
 /// so a moving body that is no trigger looks only at the triggers around it for its trigger pairs.
+/// The grid counts its colliders by layer, so a query for layers it holds none of passes it by.
 /// </summary>
 internal sealed class SpatialHash
 {
@@ -70,6 +86,7 @@ internal sealed class SpatialHash
     readonly Dictionary<long, List<Proxy>> _triggerCells = new(CellKeyComparer.Instance);
     readonly List<Proxy> _largeTriggers = new();
     readonly Stack<List<Proxy>> _spareLists = new();
+    readonly int[] _layerCounts = new int[32];
 
     // Grows only: bounds every ray walk.
     Vector3 _min = new(float.PositiveInfinity), _max = new(float.NegativeInfinity);
@@ -80,6 +97,12 @@ internal sealed class SpatialHash
     public Vector3 Min => _min;
     public Vector3 Max => _max;
     public int CellCount => _cells.Count;
+    /// <summary>A bit for every layer at least one of its colliders is on.</summary>
+    public int Layers { get; private set; }
+    /// <summary>Bumped whenever a trigger is filed, taken out or given other bounds: lists of the triggers in some cells hold until it changes.</summary>
+    public int TriggerVersion { get; private set; }
+    /// <summary>Whether a query for <paramref name="mask"/> can find anything here.</summary>
+    public bool Holds(int mask) => (mask & Layers) != 0;
 
     static long Key(int x, int z) => ((long)x << 32) | (uint)z;
     public static int CellOf(float v) => (int)MathF.Floor(v * InvCell);
@@ -89,8 +112,11 @@ internal sealed class SpatialHash
 
     public void Insert(Proxy p, Bounds aabb)
     {
+        p.Grid = this;
+        CountLayer(p, p.Collider.gameObject.layer);
         p.Aabb = aabb;
         p.TriggerEntry = p.Collider.isTrigger;
+        if (p.TriggerEntry) TriggerVersion++;
         var mn = aabb.min;
         var mx = aabb.max;
         if (!(float.IsFinite(mn.X) && float.IsFinite(mn.Z) && float.IsFinite(mx.X) && float.IsFinite(mx.Z) && float.IsFinite(mn.Y) && float.IsFinite(mx.Y))
@@ -137,6 +163,9 @@ internal sealed class SpatialHash
     {
         if (!p.InGrid) return;
         p.InGrid = false;
+        p.Grid = null;
+        UncountLayer(p);
+        if (p.TriggerEntry) TriggerVersion++;
         if (p.Large)
         {
             p.Large = false;
@@ -157,6 +186,25 @@ internal sealed class SpatialHash
         for (int x = p.TX0; x <= p.TX1; x++)
         for (int z = p.TZ0; z <= p.TZ1; z++)
             RemoveFrom(_triggerCells, Key(x, z), p);
+    }
+
+    void CountLayer(Proxy p, int layer)
+    {
+        p.FiledLayer = layer;
+        if (_layerCounts[layer]++ == 0) Layers |= 1 << layer;
+    }
+
+    void UncountLayer(Proxy p)
+    {
+        if (--_layerCounts[p.FiledLayer] == 0) Layers &= ~(1 << p.FiledLayer);
+    }
+
+    /// <summary>The proxy's object moved to another layer.</summary>
+    public void Relayer(Proxy p, int layer)
+    {
+        if (p.Grid != this || p.FiledLayer == layer) return;
+        UncountLayer(p);
+        CountLayer(p, layer);
     }
 
     void AddTo(Dictionary<long, List<Proxy>> cells, long k, Proxy p)
@@ -196,6 +244,8 @@ internal sealed class SpatialHash
                 && CellOf(mn.X) == p.X0 && CellOf(mx.X) == p.X1 && CellOf(mn.Z) == p.Z0 && CellOf(mx.Z) == p.Z1
                 && (!p.TriggerEntry || p.TriggerLarge || (TriggerCellOf(mn.X) == p.TX0 && TriggerCellOf(mx.X) == p.TX1 && TriggerCellOf(mn.Z) == p.TZ0 && TriggerCellOf(mx.Z) == p.TZ1)))
             {
+                // Lists of the triggers around moving bodies keep their bounds too.
+                if (p.TriggerEntry && p.Aabb != aabb) TriggerVersion++;
                 p.Aabb = aabb;
                 _min = Vector3.Min(_min, mn);
                 _max = Vector3.Max(_max, mx);
@@ -251,6 +301,40 @@ internal sealed class SpatialHash
             if (_triggerCells.TryGetValue(Key(x, z), out var list)) Collect(list, box, stamp, into);
     }
 
+    /// <summary>The cells of the trigger grid a box covers, when they are few enough to keep a list of what they hold.</summary>
+    public static bool TriggerCellsOf(Bounds box, out CellRange range)
+    {
+        range = default;
+        var mn = box.min;
+        var mx = box.max;
+        if (!float.IsFinite(mn.X + mn.Z + mx.X + mx.Z) || (mx.X - mn.X) * InvTriggerCell > 3 || (mx.Z - mn.Z) * InvTriggerCell > 3) return false;
+        range = new CellRange(TriggerCellOf(mn.X), TriggerCellOf(mn.Z), TriggerCellOf(mx.X), TriggerCellOf(mx.Z));
+        return true;
+    }
+
+    /// <summary>
+    /// Every trigger filed in the cells (and every trigger too wide for them), each once, whatever its bounds:
+    /// what <see cref="QueryTriggers"/> would test for any box within those cells.
+    /// </summary>
+    public void CollectTriggers(CellRange range, int stamp, List<Proxy> into)
+    {
+        foreach (var p in _largeTriggers)
+            if (p.Stamp != stamp) { p.Stamp = stamp; into.Add(p); }
+        if (_triggerCells.Count == 0) return;
+        for (int x = range.X0; x <= range.X1; x++)
+        for (int z = range.Z0; z <= range.Z1; z++)
+        {
+            if (!_triggerCells.TryGetValue(Key(x, z), out var list)) continue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var p = list[i];
+                if (p.Stamp == stamp) continue;
+                p.Stamp = stamp;
+                into.Add(p);
+            }
+        }
+    }
+
     static void Collect(List<Proxy> list, Bounds box, int stamp, List<Proxy> into)
     {
         for (int i = 0; i < list.Count; i++)
@@ -262,6 +346,12 @@ internal sealed class SpatialHash
         }
     }
 }
+
+/// <summary>A trigger near a moving body, with its bounds as they were filed.</summary>
+internal readonly record struct Candidate(Proxy Proxy, Bounds Aabb);
+
+/// <summary>A block of grid cells, corners included.</summary>
+internal readonly record struct CellRange(int X0, int Z0, int X1, int Z1);
 
 /// <summary>
 /// The default hash of a long folds its halves together (x ^ z), which sends a whole city's cells to a few

@@ -109,4 +109,37 @@ public class TransformTests
         Near(-Vector3.UnitZ, go.transform.forward);
         Assert.Equal(180f, go.transform.eulerAngles.Y, 2);
     }
+
+    /// <summary>
+    /// Writing back the value a transform already has is no move (nothing re-read, no version bumped), but any
+    /// other bit pattern is one, down to a zero's sign: the next reader must see exactly what was written.
+    /// </summary>
+    [Fact]
+    public void OnlyAWriteThatChangesABitMovesTheTransform()
+    {
+        _ = new World();
+        var parent = new GameObject("parent");
+        parent.transform.SetPositionAndRotation(new Vector3(3, 0, 1), Rotation.Euler(0, 30, 0));
+        var child = new GameObject("child", parent.transform);
+        child.transform.localPosition = new Vector3(0, 0, 2);
+        var grandchild = new GameObject("grandchild", child.transform);
+        _ = grandchild.transform.position;
+
+        int before = grandchild.transform.Version;
+        child.transform.localPosition = new Vector3(0, 0, 2);
+        child.transform.localRotation = child.transform.localRotation;
+        child.transform.localScale = Vector3.One;
+        parent.transform.position = parent.transform.position;
+        Assert.Equal(before, grandchild.transform.Version);
+
+        child.transform.localPosition = new Vector3(-0f, 0, 2);
+        Assert.True(grandchild.transform.Version > before, "a zero's sign changed");
+        Assert.True(float.IsNegative(child.transform.localPosition.X));
+        _ = grandchild.transform.position;
+        before = grandchild.transform.Version;
+        child.transform.localPosition = new Vector3(0, 0, 2);
+        Assert.False(float.IsNegative(child.transform.localPosition.X));
+        Assert.True(grandchild.transform.Version > before, "the sign changed back");
+        Near(parent.transform.TransformPoint(new Vector3(0, 0, 2)), grandchild.transform.position);
+    }
 }

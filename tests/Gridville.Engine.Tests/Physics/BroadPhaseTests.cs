@@ -139,18 +139,46 @@ public class BroadPhaseTests
             return c;
         }
 
-        /// <summary>Teleport, toggle and re-parent a few colliders, as game code does between steps.</summary>
+        /// <summary>
+        /// Teleport, toggle, re-parent, re-layer, shrink and give or take a body from a few colliders, as game
+        /// code does between steps. Shrinking only: a collider that grows reaches the grid within a number of
+        /// steps, not at once, so the plain answer would differ meanwhile.
+        /// </summary>
         public void Shuffle()
         {
-            for (int n = 0; n < 5; n++)
+            for (int n = 0; n < 8; n++)
             {
                 var c = Colliders[1 + _rng.Next(Colliders.Count - 1)];
-                switch (_rng.Next(4))
+                switch (_rng.Next(7))
                 {
                     case 0: c.transform.position = Point(); break;
                     case 1: c.gameObject.SetActive(!c.gameObject.activeSelf); break;
                     case 2: c.transform.rotation = Q(); break;
                     case 3: c.transform.root.position = Point(); break;
+                    case 4: c.gameObject.layer = _rng.Next(4); break;
+                    case 5:
+                        switch (c)
+                        {
+                            case BoxCollider b: b.size *= 0.7f; break;
+                            case SphereCollider s: s.radius *= 0.7f; break;
+                            case CapsuleCollider k: k.radius *= 0.7f; k.height *= 0.7f; break;
+                        }
+                        break;
+                    case 6:
+                        var body = c.GetComponent<Rigidbody>();
+                        if (body != null)
+                        {
+                            Bodies.Remove(body);
+                            EngineObject.DestroyImmediate(body);
+                        }
+                        else if (c.transform.parent == null)
+                        {
+                            var rb = c.gameObject.AddComponent<Rigidbody>();
+                            rb.useGravity = false;
+                            rb.velocity = new Vector3(R(-4, 4), 0, R(-4, 4));
+                            Bodies.Add(rb);
+                        }
+                        break;
                 }
             }
         }
@@ -237,6 +265,123 @@ public class BroadPhaseTests
         Assert.True(rayHits > rays / 4, $"{rayHits} of {rays} rays hit");
         Assert.True(sweepHits > sweeps / 4, $"{sweepHits} of {sweeps} sweeps hit");
         Assert.True(pairs > 10, $"{pairs} trigger pairs seen");
+    }
+
+    /// <summary>
+    /// Resting volumes and slow bodies, as in a city's traffic: a body keeps the triggers of its cells across
+    /// steps, so volumes made, removed, switched off, turned or shrunk while bodies stand or creep among them
+    /// must still give the pairs of testing every collider, step after step.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void TriggerPairsOfSlowBodiesAmongRestingVolumesMatchTestingEveryCollider(int seed)
+    {
+        var rng = new Random(seed);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var world = new World();
+        var volumes = new List<BoxCollider>();
+        int made = 0;
+        BoxCollider Volume()
+        {
+            var go = new GameObject("v" + made++);
+            go.transform.SetPositionAndRotation(new Vector3(R(0, 8), 0, R(0, 8)), Rotation.Euler(0, R(0, 90), 0));
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(R(0.05f, 0.8f), 0.3f, R(0.05f, 0.8f));
+            volumes.Add(box);
+            return box;
+        }
+        for (int i = 0; i < 120; i++) Volume();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 60; i++)
+        {
+            var go = new GameObject("b" + i);
+            go.transform.position = new Vector3(R(0, 8), 0, R(0, 8));
+            var rb = go.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            rb.drag = 0;
+            if (i % 2 == 0) go.AddComponent<SphereCollider>().radius = R(0.03f, 0.1f);
+            else
+            {
+                var k = go.AddComponent<CapsuleCollider>();
+                k.radius = 0.03f;
+                k.height = 0.15f;
+            }
+            bodies.Add(rb);
+        }
+
+        int pairs = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            foreach (var rb in bodies)
+                // Most stand still now and then; the rest creep, crossing a cell of the trigger grid in dozens of steps.
+                rb.velocity = rng.Next(3) == 0 ? Vector3.Zero : new Vector3(R(-0.6f, 0.6f), 0, R(-0.6f, 0.6f));
+            if (step % 10 == 5)
+            {
+                var v = volumes[rng.Next(volumes.Count)];
+                switch (rng.Next(6))
+                {
+                    case 0: Volume(); break;
+                    case 1: volumes.Remove(v); EngineObject.DestroyImmediate(v.gameObject); break;
+                    case 2: v.gameObject.SetActive(!v.gameObject.activeSelf); break;
+                    case 3: v.enabled = !v.enabled; break;
+                    case 4: v.transform.rotation = Rotation.Euler(0, R(0, 90), 0); break;
+                    case 5: v.size *= 0.6f; break;
+                }
+            }
+            world.Step(0.02f);
+            var expected = BruteForce.TriggerPairs(world);
+            var actual = world.PhysicsWorld.TouchingPairs.Select(p => Ordered(p.a, p.b)).ToHashSet();
+            Assert.True(expected.SetEquals(actual), $"step {step}: {expected.Count} pairs expected, {actual.Count} found, {expected.Intersect(actual).Count()} in common");
+            pairs += actual.Count;
+        }
+        Assert.True(pairs > 400, $"{pairs} trigger pairs seen");
+    }
+
+    /// <summary>
+    /// Queries pass by colliders filed apart when the query's layers hold none of them (a car looking for cars
+    /// passes by the roads): a collider that changes layer, or gains or loses a body, must be found under the
+    /// layer it has now, and not under the one it left.
+    /// </summary>
+    [Fact]
+    public void ACollidersNewLayerAndBodyAreWhereQueriesLookForIt()
+    {
+        var world = new World();
+        var box = new GameObject("box") { layer = 3 };
+        box.transform.position = new Vector3(0, 0, 5);
+        var collider = box.AddComponent<BoxCollider>();
+        var agent = new GameObject("agent") { layer = 4 };
+        agent.transform.position = new Vector3(3, 0, 5);
+        agent.AddComponent<Rigidbody>().useGravity = false;
+        agent.AddComponent<SphereCollider>();
+        world.Step(0.02f);
+
+        void Found(int layer, bool expected, string when)
+        {
+            bool ray = Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out var hit, 20f, 1 << layer);
+            Assert.True(expected == (ray && hit.collider == collider), $"{when}: ray on layer {layer}");
+            Assert.True(expected == Physics.OverlapSphere(new Vector3(0, 0, 5), 0.2f, 1 << layer).Contains(collider), $"{when}: overlap on layer {layer}");
+            Assert.True(expected == Physics.RaycastAll(new Ray(new Vector3(0, 0, 0), Vector3.UnitZ), 20f, 1 << layer).Any(h => h.collider == collider), $"{when}: all hits on layer {layer}");
+        }
+
+        Found(3, true, "at first");
+        box.layer = 5;
+        Found(5, true, "moved to a layer no other collider is on");
+        Found(3, false, "moved to a layer no other collider is on");
+        var body = box.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        Found(5, true, "given a body");
+        box.layer = 4;
+        Found(4, true, "given a body, then the agents' layer");
+        Found(5, false, "given a body, then the agents' layer");
+        EngineObject.DestroyImmediate(body);
+        Found(4, true, "without its body again");
+        box.layer = 6;
+        world.Step(0.02f);
+        Found(6, true, "without its body, on a layer of its own");
+        Found(4, false, "without its body, on a layer of its own");
     }
 
     [Fact]
