@@ -821,16 +821,29 @@ public sealed class PhysicsWorld
     static void Send(Collider self, Collider other, bool enter)
     {
         var comps = self.gameObject.components;
-        if (comps.Count == 0) return;
-        foreach (var c in comps.ToArray())
+        int count = comps.Count;
+        if (count == 0) return;
+        // A copy, as a callback may add or remove components; rented, as thousands of events a second each made one.
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = comps[i];
+        try
         {
-            if (!c.isActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
+                var c = copy[i];
+                if (!c.isActiveAndEnabled) continue;
+                try
+                {
+                    if (enter) c.OnTriggerEnter(other);
+                    else c.OnTriggerExit(other);
+                }
+                catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
             }
-            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 
