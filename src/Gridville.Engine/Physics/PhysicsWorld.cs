@@ -238,11 +238,12 @@ public sealed class PhysicsWorld
         if (key != p.Key && p.Body != null) p.Body._inertiaValid = false;
         p.Key = key;
         p.Shape = Geometry.ShapeOf(p.Collider);
+        p.HasShape = true;
         File(p, p.Shape.Bounds);
     }
 
     /// <summary>The collider's shape now: the one read at its last refresh unless its shape fields were edited since.</summary>
-    static Shape ShapeOf(Proxy p) => ShapeKey.Of(p.Collider) == p.Key ? p.Shape : Geometry.ShapeOf(p.Collider);
+    static Shape ShapeOf(Proxy p) => p.HasShape && ShapeKey.Of(p.Collider) == p.Key ? p.Shape : Geometry.ShapeOf(p.Collider);
 
     /// <summary>
     /// Shape fields edited after registration (a resized box) are noticed by a sweep over a slice of the
