@@ -24,9 +24,11 @@ public sealed class PhysicsWorld
     readonly List<Proxy> _dynamic = new();
     readonly List<Rigidbody> _bodies = new();
     readonly HashSet<Rigidbody> _bodySet = new();
-    // Resting colliders (no body) and moving ones (under a body); every query asks both, each only for the layers it holds.
-    readonly SpatialHash _resting = new(), _moving = new();
-    readonly SpatialHash[] _grids;
+    // Resting colliders (no body) in one grid, moving ones (under a body) in a grid per layer; every query asks
+    // each grid that holds any of its layers, so a car looking for cars walks past neither roads nor walkers.
+    readonly SpatialHash _resting = new();
+    readonly SpatialHash?[] _movingByLayer = new SpatialHash?[32];
+    readonly List<SpatialHash> _grids = new();
     readonly List<Proxy> _scratch = new();
     readonly List<RaycastHit> _hits = new();
     readonly List<int> _hitIds = new();
@@ -50,7 +52,7 @@ public sealed class PhysicsWorld
     public PhysicsWorld()
     {
         Colliders = new ColliderView(_proxies);
-        _grids = new[] { _moving, _resting };
+        _grids.Add(_resting);
     }
 
     /// <summary>Every registered collider (in no particular order).</summary>
@@ -153,10 +155,28 @@ public sealed class PhysicsWorld
     internal void OnLayerChanged(Transform t, int layer)
     {
         if (t.PhysicsProxies is not { } group) return;
-        for (int i = 0; i < group.Count; i++) group[i].Grid?.Relayer(group[i], layer);
+        for (int i = 0; i < group.Count; i++)
+        {
+            var p = group[i];
+            if (!p.InGrid) continue;
+            // A moving collider goes to its new layer's grid; a resting one is counted under its new layer.
+            if (p.Grid != GridFor(p)) File(p, p.Aabb);
+            else p.Grid!.Relayer(p, layer);
+        }
     }
 
-    SpatialHash GridFor(Proxy p) => p.Body != null ? _moving : _resting;
+    SpatialHash GridFor(Proxy p)
+    {
+        if (p.Body == null) return _resting;
+        int layer = p.Collider.gameObject.layer;
+        var grid = _movingByLayer[layer];
+        if (grid == null)
+        {
+            grid = _movingByLayer[layer] = new SpatialHash();
+            _grids.Add(grid);
+        }
+        return grid;
+    }
 
     /// <summary>Files the proxy at these bounds in the grid its body (or none) calls for.</summary>
     void File(Proxy p, Bounds bounds)
@@ -692,7 +712,7 @@ public sealed class PhysicsWorld
     void UpdateTriggers()
     {
         int step = ++_pairStep;
-        int triggerVersion = _resting.TriggerVersion + _moving.TriggerVersion;
+        int triggerVersion = TriggerVersion();
         _enters.Clear();
         for (int i = 0; i < _dynamic.Count; i++)
         {
@@ -792,6 +812,14 @@ public sealed class PhysicsWorld
     }
 
     readonly List<Proxy> _around = new();
+
+    /// <summary>Changes whenever any grid files, takes out or moves a trigger (grids only add to their own count).</summary>
+    int TriggerVersion()
+    {
+        int sum = 0;
+        foreach (var grid in _grids) sum += grid.TriggerVersion;
+        return sum;
+    }
 
     static readonly Comparison<Pair> ByKey = (a, b) => a.Key.CompareTo(b.Key);
 
