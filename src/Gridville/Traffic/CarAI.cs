@@ -59,6 +59,11 @@ public sealed class CarAI : Component
 
     public bool IsThisLastPathIndex() => path == null || index >= path.Count - 1;
 
+    public override void Awake()
+    {
+        if (GetComponent<Collider>() is { } body) CarBodies.Of(gameObject.World).Add(body);
+    }
+
     public override void Start()
     {
         if (path != null && path.Count > 0) currentTargetPosition = path[index];
@@ -273,8 +278,16 @@ public sealed class CarAI : Component
     {
         var origin = raycastStartingPoint != null ? raycastStartingPoint.position : transform.position;
         int mask = 1 << gameObject.layer;
-        collisionStop = Time.time >= _pushUntil && (Physics.Raycast(origin, transform.forward, collisionRaycastLength, mask) || NoseTouchesACar(origin, mask));
+        collisionStop = Time.time >= _pushUntil && AnotherCarNear(origin, mask)
+            && (Physics.Raycast(origin, transform.forward, collisionRaycastLength, mask) || NoseTouchesACar(origin, mask));
     }
+
+    /// <summary>
+    /// Whether a car other than this one is near enough the nose for the ray or the nose check to find it.
+    /// The ray never finds this car's own body: it starts at the nose, in front of it, and points away.
+    /// </summary>
+    bool AnotherCarNear(Vector3 nose, int mask) =>
+        CarBodies.Of(gameObject.World).AnyNear(nose, MathF.Max(collisionRaycastLength, NoseRadius), mask, gameObject);
 
     /// <summary>
     /// A car that crept up close enough for its ray to start inside the car ahead no longer sees it and

@@ -45,13 +45,18 @@ internal sealed class CrossingTimetable
     public void Register(SmartRoad junction)
     {
         _junctions[CellOf(junction.transform.position)] = junction;
+        JunctionsVersion++;
     }
 
     public void Unregister(SmartRoad junction)
     {
         var cell = CellOf(junction.transform.position);
         if (_junctions.TryGetValue(cell, out var there) && there == junction) _junctions.Remove(cell);
+        JunctionsVersion++;
     }
+
+    /// <summary>Counts the junctions' comings and goings: which cells are grouped stays the same between two changes of it.</summary>
+    public int JunctionsVersion { get; private set; }
 
     bool IsJunction((int x, int z) cell) => _junctions.TryGetValue(cell, out var j) && j.IsAlive();
 

@@ -7,6 +7,9 @@ public sealed class SmartCrosswalks : Component
 {
     public List<AiAgent> pedestrianList = new();
 
+    /// <summary>The junction that lets this crosswalk's walkers cross; it is told when the crosswalk fills and empties.</summary>
+    internal SmartRoad? Keeper;
+
     public event Action? OnPedestrianEnter;
     public event Action? OnPedestrianExit;
 
@@ -15,6 +18,7 @@ public sealed class SmartCrosswalks : Component
         var pedestrian = other.gameObject.GetComponent<AiAgent>();
         if (pedestrian.IsMissing() || pedestrianList.Contains(pedestrian!)) return;
         pedestrianList.Add(pedestrian!);
+        if (pedestrianList.Count == 1) Keeper?.CrosswalkOccupied(+1);
         pedestrian!.Stop = true;
         OnPedestrianEnter?.Invoke();
     }
@@ -29,13 +33,14 @@ public sealed class SmartCrosswalks : Component
 
     public void RemovePedestrian(AiAgent pedestrian)
     {
-        pedestrianList.Remove(pedestrian);
+        if (pedestrianList.Remove(pedestrian) && pedestrianList.Count == 0) Keeper?.CrosswalkOccupied(-1);
         if (pedestrianList.Count == 0) OnPedestrianExit?.Invoke();
     }
 
     public void MovePedestrians()
     {
+        // Junctions let their walkers go for a while, frame after frame: those already walking are left as they are.
         foreach (var pedestrian in pedestrianList)
-            if (pedestrian.IsAlive()) pedestrian.Stop = false;
+            if (pedestrian.IsAlive() && pedestrian.Stop) pedestrian.Stop = false;
     }
 }

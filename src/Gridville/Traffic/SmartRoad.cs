@@ -32,12 +32,47 @@ public sealed class SmartRoad : Component
     /// <summary>The crosswalks over this junction's legs.</summary>
     internal readonly List<SmartCrosswalks> crosswalks = new();
 
-    CrossingTimetable Timetable => CrossingTimetable.Of(gameObject.World);
+    CrossingTimetable? _timetable;
+    CrossingTimetable Timetable => _timetable ??= CrossingTimetable.Of(gameObject.World);
+
+    // Every junction asks this every frame, and the answer changes only when a junction comes or goes.
+    int _groupedSeen = -1;
+    Vector3 _groupedAt;
+    bool _grouped;
 
     /// <summary>A junction beside other junctions: cars and walkers pass it by the group's timetable, not by this queue.</summary>
-    internal bool IsGrouped => Timetable.IsGrouped(CrossingTimetable.CellOf(transform.position));
+    internal bool IsGrouped
+    {
+        get
+        {
+            var timetable = Timetable;
+            var at = transform.position;
+            if (_groupedSeen != timetable.JunctionsVersion || at != _groupedAt)
+            {
+                _grouped = timetable.IsGrouped(CrossingTimetable.CellOf(at));
+                _groupedSeen = timetable.JunctionsVersion;
+                _groupedAt = at;
+            }
+            return _grouped;
+        }
+    }
 
-    public override void Start() => Timetable.Register(this);
+    public override void Start()
+    {
+        Timetable.Register(this);
+        _occupied = 0;
+        foreach (var crosswalk in crosswalks)
+        {
+            crosswalk.Keeper = this;
+            if (crosswalk.pedestrianList.Count > 0) _occupied++;
+        }
+    }
+
+    /// <summary>Crosswalks of this junction with someone in them, and those whose walkers have booked their turn.</summary>
+    int _occupied, _turnsBooked;
+
+    /// <summary>One of the crosswalks has its first walker in it (+1), or its last one out (-1).</summary>
+    internal void CrosswalkOccupied(int change) => _occupied += change;
 
     public override void OnDestroy() => Timetable.Unregister(this);
 
@@ -105,11 +140,12 @@ public sealed class SmartRoad : Component
         return true;
     }
 
-    /// <summary>The bodies on the car's layer within <paramref name="radius"/> of a point, valid until the next call on this thread.</summary>
+    /// <summary>The bodies on the car's layer within <paramref name="radius"/> of a point (perhaps without the car's own), valid until the next call on this thread.</summary>
     internal static ReadOnlySpan<Collider> CarsNear(Vector3 at, float radius, CarAI self)
     {
         var buffer = _near ??= new Collider[16];
         int mask = 1 << self.gameObject.layer;
+        if (!CarBodies.Of(self.gameObject.World).AnyNear(at, radius, mask, self.gameObject)) return ReadOnlySpan<Collider>.Empty;
         int count = Physics.OverlapSphereNonAlloc(at, radius, buffer, mask);
         // A full buffer may have left some out: ask again for all of them.
         return count < buffer.Length ? buffer.AsSpan(0, count) : Physics.OverlapSphere(at, radius, mask);
@@ -269,6 +305,8 @@ public sealed class SmartRoad : Component
     /// </summary>
     void LetWalkersCrossByTimetable()
     {
+        // A grouped junction with nobody at its crosswalks has nothing to do, and most have nobody.
+        if (_occupied == 0 && _turnsBooked == 0) return;
         var timetable = Timetable;
         float now = Time.time;
         while (_walkTurns.Count < crosswalks.Count) _walkTurns.Add((null, -1f));
@@ -278,11 +316,12 @@ public sealed class SmartRoad : Component
             var (booked, since) = _walkTurns[i];
             if (booked == null)
             {
-                if (!AnyPedestrian(crosswalk, held: true)) continue;
+                if (crosswalk.pedestrianList.Count == 0 || !AnyPedestrian(crosswalk, held: true)) continue;
                 var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds, 0L)).ToList();
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
                 _walkTurns[i] = (timetable.Book(windows, now, delay, crosswalk), -1f);
+                _turnsBooked++;
             }
             else if (since < 0)
             {
@@ -299,6 +338,7 @@ public sealed class SmartRoad : Component
             {
                 foreach (var b in booked) timetable.Release(b);
                 _walkTurns[i] = (null, -1f);
+                _turnsBooked--;
             }
         }
     }
