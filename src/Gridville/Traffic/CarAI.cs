@@ -278,16 +278,21 @@ public sealed class CarAI : Component
     {
         var origin = raycastStartingPoint != null ? raycastStartingPoint.position : transform.position;
         int mask = 1 << gameObject.layer;
-        collisionStop = Time.time >= _pushUntil && AnotherCarNear(origin, mask)
-            && (Physics.Raycast(origin, transform.forward, collisionRaycastLength, mask) || NoseTouchesACar(origin, mask));
+        if (Time.time < _pushUntil)
+        {
+            collisionStop = false;
+            return;
+        }
+        // The car bodies answer for themselves when they are balls (the game's cars are); the ray never finds
+        // this car's own body: it starts at the nose, in front of it, and points away.
+        var forward = transform.forward;
+        collisionStop = CarBodies.Of(gameObject.World).Ahead(origin, forward, collisionRaycastLength, NoseRadius, mask, gameObject) switch
+        {
+            CarBodies.Found.Nobody => false,
+            CarBodies.Found.Somebody => true,
+            _ => Physics.Raycast(origin, forward, collisionRaycastLength, mask) || NoseTouchesACar(origin, mask),
+        };
     }
-
-    /// <summary>
-    /// Whether a car other than this one is near enough the nose for the ray or the nose check to find it.
-    /// The ray never finds this car's own body: it starts at the nose, in front of it, and points away.
-    /// </summary>
-    bool AnotherCarNear(Vector3 nose, int mask) =>
-        CarBodies.Of(gameObject.World).AnyNear(nose, MathF.Max(collisionRaycastLength, NoseRadius), mask, gameObject);
 
     /// <summary>
     /// A car that crept up close enough for its ray to start inside the car ahead no longer sees it and

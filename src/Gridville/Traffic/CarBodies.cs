@@ -61,14 +61,46 @@ internal sealed class CarBodies
     /// may come within <paramref name="reach"/> of <paramref name="at"/>: false means a physics query of that
     /// reach there finds nothing but <paramref name="self"/>.
     /// </summary>
-    public bool AnyNear(Vector3 at, float reach, int layerMask, GameObject? self)
+    public bool AnyNear(Vector3 at, float reach, int layerMask, GameObject? self) =>
+        Scan(new Question(QuestionKind.Near, at, default, reach, 0, false), layerMask, self) != Found.Nobody;
+
+    /// <summary>
+    /// What <c>Physics.Raycast(origin, direction, length)</c> or <c>Physics.OverlapSphere(origin, ball)</c> on the mask
+    /// finds besides <paramref name="self"/>'s own body, worked out here when every body near is a ball, as the
+    /// physics works it out; <see cref="Found.Unsure"/> when some other shape is near and the physics must say.
+    /// </summary>
+    public Found Ahead(Vector3 origin, Vector3 direction, float length, float ball, int layerMask, GameObject? self)
     {
-        if (!float.IsFinite(at.X + at.Y + at.Z)) return true;
+        float len = direction.Length();
+        if (!float.IsFinite(direction.X + direction.Y + direction.Z) || !(len > 1e-12f) || !float.IsFinite(len) || !(length >= 0)) return Found.Unsure;
+        return Scan(new Question(QuestionKind.Ahead, origin, direction / len, length, ball, false), layerMask, self);
+    }
+
+    /// <summary>
+    /// Whether a ball of <paramref name="radius"/> at <paramref name="at"/> touches the body of a live car other than
+    /// <paramref name="self"/> (one standing still, when <paramref name="standingOnly"/>), as the physics finds it;
+    /// <see cref="Found.Unsure"/> when some body near is no ball and the physics must say.
+    /// </summary>
+    public Found Touching(Vector3 at, float radius, int layerMask, GameObject? self, bool standingOnly) =>
+        Scan(new Question(QuestionKind.Touching, at, default, radius, 0, standingOnly), layerMask, self);
+
+    public enum Found { Nobody, Somebody, Unsure }
+
+    enum QuestionKind { Near, Ahead, Touching }
+
+    readonly record struct Question(QuestionKind Kind, Vector3 At, Vector3 Direction, float Reach, float Ball, bool StandingOnly);
+
+    Found Scan(in Question q, int layerMask, GameObject? self)
+    {
+        var at = q.At;
+        if (!float.IsFinite(at.X + at.Y + at.Z) || !float.IsFinite(q.Reach) || !float.IsFinite(q.Ball)) return Found.Unsure;
         if (_filedFrame != Time.frameCount) FileMoved();
+        float reach = MathF.Max(MathF.Abs(q.Reach), MathF.Abs(q.Ball));
         float r = reach + Drift + _widest;
         int x0 = CellOf(at.X - r), x1 = CellOf(at.X + r), z0 = CellOf(at.Z - r), z1 = CellOf(at.Z + r);
         // A little slack for rounding: the physics tests the shape, which lies inside these bounds.
         float within = (reach + 0.01f) * (reach + 0.01f);
+        var found = Found.Nobody;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -80,10 +112,80 @@ internal sealed class CarBodies
                     var body = b.Collider;
                     if (body.IsDestroyed || body.gameObject == self) continue;
                     if ((layerMask & (1 << body.gameObject.layer)) == 0 || !body.isActiveAndEnabled) continue;
-                    if (DistanceSquared(body.bounds, at) <= within) return true;
+                    if (DistanceSquared(body.bounds, at) > within) continue;
+                    if (q.Kind == QuestionKind.Near) return Found.Somebody;
+                    if (body is not SphereCollider sphere)
+                    {
+                        found = Found.Unsure;
+                        continue;
+                    }
+                    // The ball as the physics sees it, and its bounds as the physics files them.
+                    var centre = sphere.transform.TransformPoint(sphere.center);
+                    float radius = MathF.Abs(sphere.WorldRadius);
+                    var rv = new Vector3(radius);
+                    var mn = Vector3.Min(centre, centre) - rv;
+                    var mx = Vector3.Max(centre, centre) + rv;
+                    var aabb = new Bounds((mn + mx) * 0.5f, (mx - mn) * 0.5f);
+                    bool hit = q.Kind == QuestionKind.Ahead
+                        ? RayHits(at, q.Direction, q.Reach, aabb, centre, radius) || BallTouches(at, q.Ball, aabb, centre, radius)
+                        : BallTouches(at, q.Reach, aabb, centre, radius) && IsCar(body, q.StandingOnly);
+                    if (hit) return Found.Somebody;
                 }
             }
-        return false;
+        return found;
+    }
+
+    static bool IsCar(Collider body, bool standingOnly) =>
+        body.gameObject.GetComponent<CarAI>() is { } car && car.IsAlive() && (!standingOnly || car.Stop);
+
+    /// <summary>The physics' ray against a ball: its bounds first, no hit from inside, the first entry within the length.</summary>
+    static bool RayHits(Vector3 o, Vector3 dir, float length, Bounds aabb, Vector3 centre, float radius)
+    {
+        if (!RayAabb(o, dir, aabb.min, aabb.max, length)) return false;
+        if (Vector3.DistanceSquared(o, centre) < radius * radius) return false;
+        var oc = o - centre;
+        float b = Vector3.Dot(oc, dir);
+        float cc = oc.LengthSquared() - radius * radius;
+        if (cc > 0 && b > 0) return false;
+        float disc = b * b - cc;
+        if (disc < 0) return false;
+        float t = MathF.Max(0, -b - MathF.Sqrt(disc));
+        return !(t > length);
+    }
+
+    static bool RayAabb(Vector3 origin, Vector3 dir, Vector3 min, Vector3 max, float maxT)
+    {
+        float tEnter = 0, tExit = maxT;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = Get(origin, i), d = Get(dir, i), lo = Get(min, i), hi = Get(max, i);
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float t1 = (lo - o) / d, t2 = (hi - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tEnter) tEnter = t1;
+            if (t2 < tExit) tExit = t2;
+            if (tEnter > tExit) return false;
+        }
+        return true;
+    }
+
+    static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    /// <summary>The physics' ball against a ball: their bounds meet, and their centres are no further apart than the radii.</summary>
+    static bool BallTouches(Vector3 at, float ball, Bounds aabb, Vector3 centre, float radius)
+    {
+        float qr = MathF.Abs(ball);
+        var rv = new Vector3(qr);
+        var mn = Vector3.Min(at, at) - rv;
+        var mx = Vector3.Max(at, at) + rv;
+        var query = new Bounds((mn + mx) * 0.5f, (mx - mn) * 0.5f);
+        if (!aabb.Intersects(query)) return false;
+        float rr = qr + radius;
+        return Vector3.DistanceSquared(at, centre) <= rr * rr;
     }
 
     /// <summary>Files again the bodies whose transforms changed since they were filed, and forgets destroyed ones.</summary>

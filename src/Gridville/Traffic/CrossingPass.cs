@@ -208,6 +208,8 @@ internal sealed class CrossingPass
 
     bool IsStandingCarAt(Vector3 at)
     {
+        var near = CarBodies.Of(_car.gameObject.World).Touching(at, 0.1f, 1 << _car.gameObject.layer, _car.gameObject, standingOnly: true);
+        if (near != CarBodies.Found.Unsure) return near == CarBodies.Found.Somebody;
         foreach (var hit in SmartRoad.CarsNear(at, 0.1f, _car))
             if (hit.gameObject != _car.gameObject && hit.gameObject.GetComponent<CarAI>() is { } other && other.IsAlive() && other.Stop) return true;
         return false;

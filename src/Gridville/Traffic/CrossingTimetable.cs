@@ -33,7 +33,7 @@ internal sealed class CrossingTimetable
     public const float RoomLength = 0.45f;
 
     readonly Dictionary<(int x, int z), SmartRoad> _junctions = new();
-    readonly Dictionary<long, List<Booking>> _tiles = new();
+    readonly Dictionary<long, TileBookings> _tiles = new();
 
     public static CrossingTimetable Of(World world) => world.State<CrossingTimetable>();
 
@@ -124,11 +124,21 @@ internal sealed class CrossingTimetable
         public float Start = start, End = end;
         public readonly object Owner = owner;
         public bool Entered, Done;
+        /// <summary>The bookings of its tile, and whether it was its turn there when they last stood as they did.</summary>
+        internal TileBookings? Holder;
+        internal int TurnSeenAt = -1;
+        internal bool WasTurn;
     }
 
-    List<Booking> ListOf(long tile)
+    /// <summary>A tile's bookings by start, and a count of their changes: whose turn it is holds until they change.</summary>
+    internal sealed class TileBookings : List<Booking>
     {
-        if (!_tiles.TryGetValue(tile, out var list)) _tiles[tile] = list = new List<Booking>();
+        public int Version;
+    }
+
+    TileBookings ListOf(long tile)
+    {
+        if (!_tiles.TryGetValue(tile, out var list)) _tiles[tile] = list = new TileBookings();
         return list;
     }
 
@@ -185,19 +195,42 @@ internal sealed class CrossingTimetable
             int at = list.Count;
             while (at > 0 && list[at - 1].Start > b.Start) at--;
             list.Insert(at, b);
+            list.Version++;
+            b.Holder = list;
             made.Add(b);
         }
         return made;
     }
 
     /// <summary>Every earlier booking of the tile is done: the booking's owner may go in.</summary>
+    /// <remarks>
+    /// Cars and walkers waiting for their turn ask every frame. The answer changes only with the tile's
+    /// bookings (made, entered, freed: each counted) or when an owner ahead is gone: a car gives back all it
+    /// booked as it goes, so only a crosswalk can go unseen, and an answer that looked at a crosswalk's
+    /// booking is not kept.
+    /// </remarks>
     public bool IsTurnOf(Booking booking)
     {
+        var holder = booking.Holder;
+        if (holder != null && !booking.Done && booking.TurnSeenAt == holder.Version) return booking.WasTurn;
         if (!_tiles.TryGetValue(booking.Tile, out var list)) return true;
+        bool turn = TurnOf(booking, list, out bool keep);
+        if (keep && holder == list && !booking.Done)
+        {
+            booking.TurnSeenAt = list.Version;
+            booking.WasTurn = turn;
+        }
+        return turn;
+    }
+
+    static bool TurnOf(Booking booking, TileBookings list, out bool keep)
+    {
+        keep = true;
         while (list.Count > 0 && (list[0].Done || !IsLive(list[0]))) list.RemoveAt(0);
         foreach (var b in list)
         {
             if (b == booking) return true;
+            if (b.Owner is SmartCrosswalks) keep = false;
             // A car in the tile ahead on the same way through is followed, not waited out.
             if (b.Done || !IsLive(b)) continue;
             if (!b.Entered || booking.Lane == 0 || b.Lane != booking.Lane) return false;
@@ -219,6 +252,7 @@ internal sealed class CrossingTimetable
     {
         booking.Entered = true;
         booking.Start = MathF.Min(booking.Start, now);
+        if (booking.Holder != null) booking.Holder.Version++;
     }
 
     public void Release(Booking booking)
@@ -227,6 +261,7 @@ internal sealed class CrossingTimetable
         booking.Done = true;
         if (_tiles.TryGetValue(booking.Tile, out var list))
         {
+            list.Version++;
             list.Remove(booking);
             if (list.Count == 0) _tiles.Remove(booking.Tile);
         }

@@ -135,6 +135,8 @@ public sealed class SmartRoad : Component
 
     internal static bool SpaceIsFree(Vector3 at, float radius, CarAI self)
     {
+        var near = CarBodies.Of(self.gameObject.World).Touching(at, radius, 1 << self.gameObject.layer, self.gameObject, standingOnly: false);
+        if (near != CarBodies.Found.Unsure) return near == CarBodies.Found.Nobody;
         foreach (var hit in CarsNear(at, radius, self))
             if (hit.gameObject != self.gameObject && hit.gameObject.GetComponent<CarAI>().IsAlive()) return false;
         return true;

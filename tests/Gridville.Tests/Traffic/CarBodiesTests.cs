@@ -37,14 +37,14 @@ public class CarBodiesTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void NeverSaysNobodyWhereThePhysicsFindsAnotherCar(int seed)
+    public void NeverSaysNobodyWhereThePhysicsFindsAnotherCarAndAnswersAsThePhysicsWould(int seed)
     {
         var rng = new Random(seed);
         var world = new World(seed: seed);
         var bodies = Enumerable.Range(0, 60).Select(_ => Body(rng, Near(rng, new Vector3(5, 0, 5), 4))).ToList();
         var grid = CarBodies.Of(world);
         int mask = 1 << Agents.CarLayer;
-        int found = 0, nobody = 0;
+        int found = 0, nobody = 0, unsure = 0, answered = 0;
         for (int frame = 0; frame < 40; frame++)
         {
             world.Step(1 / 60f);
@@ -87,10 +87,24 @@ public class CarBodiesTests
                     found++;
                 }
                 if (!near) nobody++;
+
+                // Where the grid answers for the physics, it gives the physics' answer.
+                bool ahead = Physics.Raycast(at, direction, reach, mask) || Physics.OverlapSphere(at, 0.03f, mask).Length > 0;
+                var saidAhead = grid.Ahead(at, direction, reach, 0.03f, mask, null);
+                if (saidAhead != CarBodies.Found.Unsure) Assert.Equal(ahead, saidAhead == CarBodies.Found.Somebody);
+                else unsure++;
+                bool standingOnly = rng.Next(2) == 0;
+                bool touching = Physics.OverlapSphere(at, reach, mask).Any(c => c.gameObject != self
+                    && c.gameObject.GetComponent<CarAI>() is { } car && car.IsAlive() && (!standingOnly || car.Stop));
+                var saidTouching = grid.Touching(at, reach, mask, self, standingOnly);
+                if (saidTouching != CarBodies.Found.Unsure) Assert.Equal(touching, saidTouching == CarBodies.Found.Somebody);
+                if (ahead || touching) answered += saidAhead != CarBodies.Found.Unsure && saidTouching != CarBodies.Found.Unsure ? 1 : 0;
             }
         }
         // Both answers came up often: the grid is asked where cars are and where they are not.
         Assert.True(found > 100 && nobody > 1000, $"found {found}, nobody {nobody}");
+        // Boxes near leave it to the physics; balls near are answered here, finds included.
+        Assert.True(unsure > 0 && answered > 50, $"unsure {unsure}, answered finds {answered}");
     }
 
     [Fact]
