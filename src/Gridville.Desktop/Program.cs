@@ -73,6 +73,7 @@ public static class Program
         PlayerPrefs.Reopen();
         if (options.LogLevel is { } level) EngineLog.MinimumLevel = level;
         if (options.FullDetail) RenderSettings.levelOfDetail = false;
+        if (options.RedrawCity) RenderSettings.keepStillCity = false;
         EngineLog.EchoToConsole = true;
         EngineLog.KeepCapture = false;
         string dataDir = Application.persistentDataPath;

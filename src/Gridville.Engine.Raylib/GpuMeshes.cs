@@ -76,6 +76,13 @@ sealed class GpuMeshCache : IDisposable
         return gpu;
     }
 
+    /// <summary>Marks meshes as drawn this frame without drawing them (their picture was reused).</summary>
+    public void Keep(IReadOnlyList<Mesh> meshes)
+    {
+        for (int i = 0; i < meshes.Count; i++)
+            if (_meshes.TryGetValue(meshes[i].Id, out var gpu)) gpu.LastUsedFrame = _frame;
+    }
+
     /// <summary>Free a mesh's copy on the card now (a merged mesh that was replaced will not be drawn again).</summary>
     public void Release(Mesh mesh)
     {

@@ -51,7 +51,7 @@ public sealed class RaylibWindow : IFrontend
             EngineLog.Info($"OpenGL renderer: {renderer} (software: {(software == true ? "single-sampled surface" : "multisampling off")})");
         }
         else if (renderer.Length > 0) EngineLog.Info($"OpenGL renderer: {renderer}");
-        _scene = new SceneRenderer { FlushAfterChunks = cpuRasteriser };
+        _scene = new SceneRenderer { FlushAfterChunks = cpuRasteriser, KeepStillCity = cpuRasteriser };
         _text = new TextRenderer();
         _interface = new InterfaceRenderer(_text);
         _audio = new RaylibAudio();
@@ -112,10 +112,22 @@ public sealed class RaylibWindow : IFrontend
         Screen.dpi = 96f * (scale.X > 0 ? scale.X : 1f);
     }
 
+    // The last frame is drawn and handed to the driver, but not yet shown: the next step of the simulation runs
+    // while a CPU rasteriser is still shading it, and the swap waits only for what is left.
+    bool _swapPending;
+    long _frames;
+
     public void Render(World world)
     {
-        long t0 = Stopwatch.GetTimestamp();
         double simulation = (_clock.Elapsed.TotalSeconds - _stepStart) * 1000.0;
+        long tPresent = Stopwatch.GetTimestamp();
+        if (_swapPending)
+        {
+            RL.SwapScreenBuffer();
+            _swapPending = false;
+        }
+        double present = Stopwatch.GetElapsedTime(tPresent).TotalMilliseconds;
+        long t0 = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         RL.ClearBackground(RlConvert.ToRaylib(RenderSettings.clearColor with { a = 1f }));
         var cam = world.MainCamera;
@@ -123,14 +135,18 @@ public sealed class RaylibWindow : IFrontend
         long t1 = Stopwatch.GetTimestamp();
         _interface.Draw(world);
         if (DeveloperOverlay.Visible) DrawOverlay(world);
+        // EndDrawing without its swap: submit, let the driver start, read the input for the next step.
+        Rlgl.DrawRenderBatchActive();
+        GlInfo.Flush();
+        RL.PollInputEvents();
+        _swapPending = true;
+        _frames++;
         long t2 = Stopwatch.GetTimestamp();
-        RL.EndDrawing();
-        long t3 = Stopwatch.GetTimestamp();
         _sceneMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         _interfaceMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-        _presentMs.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+        _presentMs.Add(present);
         _timings.Add(_frameStart, simulation, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, present);
     }
 
     /// <summary>Mean milliseconds per frame spent drawing the scene, the interface, and presenting (which waits for the rasteriser).</summary>
@@ -151,7 +167,7 @@ public sealed class RaylibWindow : IFrontend
         {
             string.Create(CultureInfo.InvariantCulture, $"{FramesPerSecond():0} fps   {DeveloperOverlay.FrameMilliseconds:0.0} ms per frame"),
             string.Create(CultureInfo.InvariantCulture, $"simulation {recent.Simulation:0.0} ms   scene {recent.Scene:0.0} ms   interface {recent.Interface:0.0} ms   present {recent.Present:0.0} ms"),
-            string.Create(CultureInfo.InvariantCulture, $"triangles {_scene.Triangles:N0} (chunks submitted {_scene.SubmittedChunkTriangles:N0})   draw calls {_scene.DrawCalls}   renderers {_scene.Renderers}   culled {_scene.Culled}   coarse {_scene.Simplified}   placed far {_scene.Placed}"),
+            string.Create(CultureInfo.InvariantCulture, $"triangles {_scene.Triangles:N0} (chunks submitted {_scene.SubmittedChunkTriangles:N0})   draw calls {_scene.DrawCalls}   renderers {_scene.Renderers}   culled {_scene.Culled}   coarse {_scene.Simplified}   placed far {_scene.Placed}   city {(_scene.CityCopied ? "copied" : "drawn")}"),
             string.Create(CultureInfo.InvariantCulture, $"chunks {_scene.MergedChunks}   meshes {_scene.UploadedMeshes}   interface commands {_interface.Commands}   debug lines {world.DebugLines.Lines.Count}"),
         };
         lines.AddRange(DeveloperOverlay.CollectLines(world));
@@ -219,6 +235,7 @@ public sealed class RaylibWindow : IFrontend
             $"Window last 5 s: {last.FramesPerSecond:0.0} fps, simulation {last.Simulation:0.00} ms, scene {last.Scene:0.00} ms, interface {last.Interface:0.00} ms, present {last.Present:0.00} ms, {last.Frames} frames"));
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
             $"Window last frame: {_scene.Triangles} triangles, {_scene.DrawCalls} draw calls, {_scene.SubmittedChunkTriangles} chunk triangles submitted, {_scene.Renderers} renderers, {_scene.Culled} culled, {_scene.Simplified} coarse, {_scene.Placed} placed far"));
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Window still city: copied in {_scene.StillFrames} of {_frames} frames"));
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
             $"Window memory: peak {PeakResidentMegabytes()} MB resident, managed heap {GC.GetTotalMemory(false) >> 20} MB, {GC.CollectionCount(2)} full collections"));
         AudioOutput.Device = _previousAudio;

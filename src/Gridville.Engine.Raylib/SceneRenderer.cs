@@ -19,6 +19,9 @@ sealed class SceneRenderer : IDisposable
     readonly DrawList _list = new();
     readonly FarPlacement _far = new();
     readonly FarBuffers _farBuffers = new();
+    readonly StillCity _still = new();
+    readonly Action _drawChunks;
+    Camera? _camera;
     Matrix4x4[] _near = new Matrix4x4[64];
     BakedLight _light;
 
@@ -27,6 +30,14 @@ sealed class SceneRenderer : IDisposable
     public long SubmittedChunkTriangles { get; private set; }
     /// <summary>Hand the chunks to the driver before the agents are drawn (for a CPU rasteriser, see <see cref="GlInfo.Flush"/>).</summary>
     public bool FlushAfterChunks { get; init; }
+    /// <summary>Keep the city's picture while nothing in it changes (for a CPU rasteriser, see <see cref="StillCity"/>).</summary>
+    public bool KeepStillCity { get; init; }
+    /// <summary>Frames whose city was copied from the kept picture rather than drawn.</summary>
+    public long StillFrames => _still.Reused;
+    /// <summary>Whether this frame's city was copied from the kept picture.</summary>
+    public bool CityCopied => _still.Copied;
+
+    public SceneRenderer() => _drawChunks = () => DrawChunks(_camera!);
     public int Renderers => _list.Renderers;
     public int MergedChunks => _list.MergedChunks;
     public int Culled => _list.Culled;
@@ -63,7 +74,14 @@ sealed class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(Raymath.MatrixScale(1, 1, -1));
         Rlgl.SetCullFace(0); // the mirror flips the winding
 
-        DrawChunks(cam);
+        if (KeepStillCity && RenderSettings.keepStillCity)
+        {
+            _camera = cam;
+            _still.Draw(_list.StaticMeshes, !RenderSettings.levelOfDetail, _drawChunks);
+            // The card's copies of copied chunks are still in use: they must not look idle and be evicted.
+            if (_still.Copied) _meshes.Keep(_list.StaticMeshes);
+        }
+        else DrawChunks(cam);
         // A CPU rasteriser shades the city on its threads now, rather than the whole frame at once when it is presented.
         if (FlushAfterChunks) GlInfo.Flush();
         _far.Begin(t.position, t.forward, cam.orthographic);
@@ -276,6 +294,7 @@ sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _farBuffers.Dispose();
+        _still.Dispose();
         _shaders.Dispose();
     }
 }

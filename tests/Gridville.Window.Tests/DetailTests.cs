@@ -13,7 +13,7 @@ public sealed class DetailTests(DisplayFixture display)
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     /// <summary>Two rows of structures in every three over the whole map and no road, so no traffic: both runs draw the very same scene.</summary>
-    static string StructuresWithoutRoads()
+    internal static string StructuresWithoutRoads()
     {
         var records = new List<string>();
         int n = 0;

@@ -43,32 +43,47 @@ public sealed class GameObject : EngineObject
         get
         {
             if (IsDestroyed) return false;
-            // Asked for every component every frame: the walk up is kept until any object's active flag or parent changes.
-            if (_activeSeen == _hierarchyVersion) return _activeCached;
+            // Asked for every component every frame: the walk up is kept until an active flag changes somewhere
+            // or an object moves under a parent of other activity.
+            if (_activeSeen == _activeVersion) return _activeCached;
             bool active = true;
             for (var t = transform; t != null; t = t.parent)
                 if (!t.gameObject._activeSelf) { active = false; break; }
             _activeCached = active;
-            _activeSeen = _hierarchyVersion;
+            _activeSeen = _activeVersion;
             return active;
         }
     }
 
-    static int _hierarchyVersion = 1;
+    static int _hierarchyVersion = 1, _activeVersion = 1;
     int _activeSeen;
     bool _activeCached;
 
-    /// <summary>An active flag or a parent changed somewhere: every kept <see cref="activeInHierarchy"/> is stale.</summary>
+    /// <summary>Bumped whenever a parent changed somewhere (physics looks up a collider's body again then).</summary>
     internal static int HierarchyVersion => _hierarchyVersion;
 
     internal static void HierarchyChanged() => _hierarchyVersion = _hierarchyVersion == int.MaxValue ? 1 : _hierarchyVersion + 1;
+
+    /// <summary>
+    /// Whether an object could be active in the hierarchy changed somewhere: every kept <see cref="activeInHierarchy"/>
+    /// is stale. Objects made and destroyed under active parents (agents coming and going) leave it alone.
+    /// </summary>
+    internal static void ActivityChanged() => _activeVersion = _activeVersion == int.MaxValue ? 1 : _activeVersion + 1;
+
+    /// <summary>Whether every object from <paramref name="t"/> up has its own active flag set (true for none).</summary>
+    internal static bool ChainActive(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+            if (!t.gameObject._activeSelf) return false;
+        return true;
+    }
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
-        HierarchyChanged();
+        ActivityChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) World.OnActiveChanged(this, nowActive);
     }

@@ -56,6 +56,8 @@ public sealed class Transform
         Vector3 pos = position;
         Quaternion rot = rotation;
         Vector3 scale = lossyScale;
+        // Only a move between an active and an inactive chain of parents changes what is active.
+        if (GameObject.ChainActive(_parent) != GameObject.ChainActive(newParent)) GameObject.ActivityChanged();
         if (_parent != null) _parent._children.Remove(this);
         else gameObject.World.RemoveRoot(gameObject);
         _parent = newParent;

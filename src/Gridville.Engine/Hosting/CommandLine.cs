@@ -22,6 +22,7 @@ public sealed record HostOptions
     public bool Help { get; init; }
     /// <summary>Draw every mesh in full detail however far it is (for comparing with the coarse far view).</summary>
     public bool FullDetail { get; init; }
+    public bool RedrawCity { get; init; }
     /// <summary>Time each component type's callbacks, so the stats line's slowest frames name what took them.</summary>
     public bool FrameCauses { get; init; }
 }
@@ -44,6 +45,7 @@ public static class CommandLine
         "  --log-level LEVEL   debug, info, warning or error: the least important lines the log file keeps\n" +
         "                      (default info, debug in Debug builds; the terminal shows warnings and errors)\n" +
         "  --full-detail       draw everything in full detail, however far from the camera\n" +
+        "  --redraw-city       draw the city anew every frame, even while the camera is still\n" +
         "  --help              show this text";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
@@ -99,6 +101,10 @@ public static class CommandLine
                 case "--full-detail":
                     if (noValue != null) { error = noValue; return null; }
                     options = options with { FullDetail = true };
+                    break;
+                case "--redraw-city":
+                    if (noValue != null) { error = noValue; return null; }
+                    options = options with { RedrawCity = true };
                     break;
                 case "--data-dir":
                 {

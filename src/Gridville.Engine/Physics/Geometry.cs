@@ -232,8 +232,8 @@ internal static class Geometry
     public static bool Overlap(in Shape a, in Shape b)
     {
         if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Box) return ObbObb(a.Box, b.Box);
-        if (a.Kind == ShapeKind.Box) return SegmentObbDistSq(b.A, b.B, a.Box, out _, out _) <= b.Radius * b.Radius;
-        if (b.Kind == ShapeKind.Box) return SegmentObbDistSq(a.A, a.B, b.Box, out _, out _) <= a.Radius * a.Radius;
+        if (a.Kind == ShapeKind.Box) return SegmentWithinObb(b.A, b.B, a.Box, b.Radius);
+        if (b.Kind == ShapeKind.Box) return SegmentWithinObb(a.A, a.B, b.Box, a.Radius);
         float r = a.Radius + b.Radius;
         return ClosestSegmentSegment(a.A, a.B, b.A, b.B, out _, out _) <= r * r;
     }
@@ -382,6 +382,47 @@ internal static class Geometry
         onSegment = box.ToWorld(bestSeg);
         onBox = box.ToWorld(bestBox);
         return best;
+    }
+
+    /// <summary>
+    /// Whether <see cref="SegmentObbDistSq"/> is at most radius squared, the same answer for every input, but
+    /// without the twelve edge tests where the ends already decide it: an end within reach, or the whole segment
+    /// farther off the box along one of its axes than the reach (with a margin above the rounding of those tests).
+    /// A walker's capsule is asked this about every volume it is near at every step.
+    /// </summary>
+    public static bool SegmentWithinObb(Vector3 a, Vector3 b, in Obb box, float radius)
+    {
+        float r2 = radius * radius;
+        var la = box.ToLocal(a);
+        var lb = box.ToLocal(b);
+        var h = box.Half;
+        if (ClipSegment(la, lb, h, out _)) return 0 <= r2;
+        float best = Vector3.DistanceSquared(la, Vector3.Clamp(la, -h, h));
+        // Not a number from the first end stays the full test's answer, whatever follows: no overlap.
+        if (float.IsNaN(best)) return false;
+        float db = Vector3.DistanceSquared(lb, Vector3.Clamp(lb, -h, h));
+        if (db < best) best = db;
+        if (best <= r2) return true;
+        if (la == lb) return false;
+        var lo = Vector3.Min(la, lb);
+        var hi = Vector3.Max(la, lb);
+        var gap = Vector3.Max(lo - h, -h - hi);
+        float apart = MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z));
+        var size = Vector3.Max(Vector3.Abs(lo), Vector3.Abs(hi)) + h;
+        float margin = 1e-4f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)) + 1e-6f;
+        if (apart > MathF.Abs(radius) + margin) return false;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            int j = (axis + 1) % 3, k = (axis + 2) % 3;
+            for (int sj = -1; sj <= 1; sj += 2)
+            for (int sk = -1; sk <= 1; sk += 2)
+            {
+                var p = Set(Set(Set(Vector3.Zero, axis, -Get(h, axis)), j, sj * Get(h, j)), k, sk * Get(h, k));
+                var q = Set(p, axis, Get(h, axis));
+                if (ClosestSegmentSegment(la, lb, p, q, out _, out _) <= r2) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Whether the local segment la-lb crosses the box of half size h, and where it first does.</summary>

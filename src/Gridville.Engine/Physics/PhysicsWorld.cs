@@ -24,9 +24,11 @@ public sealed class PhysicsWorld
     readonly List<Proxy> _dynamic = new();
     readonly List<Rigidbody> _bodies = new();
     readonly HashSet<Rigidbody> _bodySet = new();
-    // Resting colliders (no body) and moving ones (under a body); every query asks both, each only for the layers it holds.
-    readonly SpatialHash _resting = new(), _moving = new();
-    readonly SpatialHash[] _grids;
+    // Resting colliders (no body) in one grid, moving ones (under a body) in a grid per layer; every query asks
+    // each grid that holds any of its layers, so a car looking for cars walks past neither roads nor walkers.
+    readonly SpatialHash _resting = new();
+    readonly SpatialHash?[] _movingByLayer = new SpatialHash?[32];
+    readonly List<SpatialHash> _grids = new();
     readonly List<Proxy> _scratch = new();
     readonly List<RaycastHit> _hits = new();
     readonly List<int> _hitIds = new();
@@ -50,7 +52,7 @@ public sealed class PhysicsWorld
     public PhysicsWorld()
     {
         Colliders = new ColliderView(_proxies);
-        _grids = new[] { _moving, _resting };
+        _grids.Add(_resting);
     }
 
     /// <summary>Every registered collider (in no particular order).</summary>
@@ -153,10 +155,28 @@ public sealed class PhysicsWorld
     internal void OnLayerChanged(Transform t, int layer)
     {
         if (t.PhysicsProxies is not { } group) return;
-        for (int i = 0; i < group.Count; i++) group[i].Grid?.Relayer(group[i], layer);
+        for (int i = 0; i < group.Count; i++)
+        {
+            var p = group[i];
+            if (!p.InGrid) continue;
+            // A moving collider goes to its new layer's grid; a resting one is counted under its new layer.
+            if (p.Grid != GridFor(p)) File(p, p.Aabb);
+            else p.Grid!.Relayer(p, layer);
+        }
     }
 
-    SpatialHash GridFor(Proxy p) => p.Body != null ? _moving : _resting;
+    SpatialHash GridFor(Proxy p)
+    {
+        if (p.Body == null) return _resting;
+        int layer = p.Collider.gameObject.layer;
+        var grid = _movingByLayer[layer];
+        if (grid == null)
+        {
+            grid = _movingByLayer[layer] = new SpatialHash();
+            _grids.Add(grid);
+        }
+        return grid;
+    }
 
     /// <summary>Files the proxy at these bounds in the grid its body (or none) calls for.</summary>
     void File(Proxy p, Bounds bounds)
@@ -238,11 +258,12 @@ public sealed class PhysicsWorld
         if (key != p.Key && p.Body != null) p.Body._inertiaValid = false;
         p.Key = key;
         p.Shape = Geometry.ShapeOf(p.Collider);
+        p.HasShape = true;
         File(p, p.Shape.Bounds);
     }
 
     /// <summary>The collider's shape now: the one read at its last refresh unless its shape fields were edited since.</summary>
-    static Shape ShapeOf(Proxy p) => ShapeKey.Of(p.Collider) == p.Key ? p.Shape : Geometry.ShapeOf(p.Collider);
+    static Shape ShapeOf(Proxy p) => p.HasShape && ShapeKey.Of(p.Collider) == p.Key ? p.Shape : Geometry.ShapeOf(p.Collider);
 
     /// <summary>
     /// Shape fields edited after registration (a resized box) are noticed by a sweep over a slice of the
@@ -691,7 +712,7 @@ public sealed class PhysicsWorld
     void UpdateTriggers()
     {
         int step = ++_pairStep;
-        int triggerVersion = _resting.TriggerVersion + _moving.TriggerVersion;
+        int triggerVersion = TriggerVersion();
         _enters.Clear();
         for (int i = 0; i < _dynamic.Count; i++)
         {
@@ -792,6 +813,14 @@ public sealed class PhysicsWorld
 
     readonly List<Proxy> _around = new();
 
+    /// <summary>Changes whenever any grid files, takes out or moves a trigger (grids only add to their own count).</summary>
+    int TriggerVersion()
+    {
+        int sum = 0;
+        foreach (var grid in _grids) sum += grid.TriggerVersion;
+        return sum;
+    }
+
     static readonly Comparison<Pair> ByKey = (a, b) => a.Key.CompareTo(b.Key);
 
     /// <summary>End every current pair matching <paramref name="involves"/>; their exits go out at the next step.</summary>
@@ -821,16 +850,29 @@ public sealed class PhysicsWorld
     static void Send(Collider self, Collider other, bool enter)
     {
         var comps = self.gameObject.components;
-        if (comps.Count == 0) return;
-        foreach (var c in comps.ToArray())
+        int count = comps.Count;
+        if (count == 0) return;
+        // A copy, as a callback may add or remove components; rented, as thousands of events a second each made one.
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = comps[i];
+        try
         {
-            if (!c.isActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                if (enter) c.OnTriggerEnter(other);
-                else c.OnTriggerExit(other);
+                var c = copy[i];
+                if (!c.isActiveAndEnabled) continue;
+                try
+                {
+                    if (enter) c.OnTriggerEnter(other);
+                    else c.OnTriggerExit(other);
+                }
+                catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
             }
-            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 

@@ -16,6 +16,7 @@ internal sealed class Proxy
     /// (moves are refreshed before every query and step) and the shape fields still match <see cref="Key"/>.
     /// </summary>
     public Shape Shape;
+    public bool HasShape;
     /// <summary>The grid it is filed in (null when in none), and the layer it was counted under there.</summary>
     public SpatialHash? Grid;
     public int FiledLayer;

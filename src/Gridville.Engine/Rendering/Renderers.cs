@@ -120,6 +120,11 @@ public static class RenderSettings
     public static Color clearColor = new(0.55f, 0.74f, 0.9f);
     /// <summary>Far away, meshes that have a coarse stand-in (<see cref="Mesh.Coarse"/>) are drawn with it.</summary>
     public static bool levelOfDetail = true;
+    /// <summary>
+    /// While the camera and the merged city stay as they were, a software rasteriser's window copies the city's last
+    /// pixels and depths instead of drawing its chunks again (the same picture, at a fraction of the cost).
+    /// </summary>
+    public static bool keepStillCity = true;
     /// <summary>Whatever comes closer to the camera than this is drawn in full detail.</summary>
     public static float detailDistance = 40f;
     /// <summary>

@@ -262,14 +262,22 @@ public class LifecycleTests
         var mid = new GameObject("mid", top.transform);
         var leaf = new GameObject("leaf", mid.transform);
         var elsewhere = new GameObject("elsewhere");
+        var tip = new GameObject("tip", leaf.transform);
         var probe = leaf.AddComponent<Probe>();
         Assert.True(leaf.activeInHierarchy);
         // Each change is seen right after it, though the answer was asked (and kept) just before.
         top.SetActive(false);
         Assert.False(leaf.activeInHierarchy);
+        Assert.False(tip.activeInHierarchy);
         Assert.False(probe.isActiveAndEnabled);
         leaf.transform.SetParent(elsewhere.transform);
         Assert.True(leaf.activeInHierarchy);
+        Assert.True(tip.activeInHierarchy);
+        // Between two active parents nothing changes, below the moved object either.
+        var other = new GameObject("other");
+        leaf.transform.SetParent(other.transform);
+        Assert.True(tip.activeInHierarchy);
+        leaf.transform.SetParent(elsewhere.transform);
         elsewhere.SetActive(false);
         Assert.False(leaf.activeInHierarchy);
         leaf.transform.SetParent(null);
