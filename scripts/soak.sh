@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Traffic soak: runs the real game headless on generated cities and the sample town, several seeds
 # each, and prints one line per run with the traffic figures (the crowd alive at the end of every
-# 10 minutes of game time among them) and which of the traffic's marks the run misses.
+# 10 minutes of game time among them) and which of the traffic's marks the run misses. Frames are judged
+# twice: by wall time ("frame") and by the step's own CPU time ("frame CPU", leaving out the waits for a
+# core that parallel runs on a shared machine cause).
 #
 #   bash scripts/soak.sh [--seconds S] [--seeds "1 2 3"] [--jobs N] [--cities "a b"] [--out DIR] [--bin FILE] [--keep-logs]
 #
@@ -27,7 +29,7 @@ while [ $# -gt 0 ]; do
     --out) out="$2"; shift 2 ;;
     --bin) bin="$2"; shift 2 ;;
     --keep-logs) keep_logs=1; shift ;;
-    -h|--help) sed -n 2,9p "$0"; exit 0 ;;
+    -h|--help) sed -n 2,12p "$0"; exit 0 ;;
     *) echo "soak: unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -68,7 +70,7 @@ python3 - "$out/runs" "${runs[@]}" <<'EOF'
 import json, os, sys
 root, runs = sys.argv[1], sys.argv[2:]
 cols = ["city", "seed", "spawned", "arrived (of ended)", "cars arrived/spawned", "alive", "alive by 10 min", "overdue",
-        "given up (of spawned)", "deadlocks", "worst frame ms", "marks"]
+        "given up (of spawned)", "deadlocks", "worst frame ms", "worst step CPU ms", "marks"]
 print("| " + " | ".join(cols) + " |")
 print("|" + "---|" * len(cols))
 for run in runs:
@@ -81,6 +83,8 @@ for run in runs:
         continue
     frame = s.get("frameMs", {})
     worst = frame.get("maxAfterLoad", frame.get("max"))
+    # The step's own CPU time: the wall figure also holds the time the thread waited for a core on a busy machine.
+    cpu = frame.get("stepCpuMaxAfterLoad")
     spawned = s["pedestriansSpawned"] + s["carsSpawned"]
     arrived = s["pedestriansArrived"] + s["carsArrived"]
     given_up = s.get("agentsGivenUp", 0)
@@ -93,12 +97,13 @@ for run in runs:
     if ended and arrived < 0.95 * ended: missed.append("arrived")
     if given_up > 0.005 * spawned: missed.append("given up")
     if not bounded: missed.append("alive grows")
+    if cpu is not None and cpu > 16.7: missed.append("frame CPU")
     if worst is not None and worst > 16.7: missed.append("frame")
     row = [city, seed, spawned,
            f"{arrived} ({100 * arrived / max(ended, 1):.1f}%)",
            f"{s['carsArrived']}/{s['carsSpawned']}",
            s["agentsAlive"], " ".join(str(w) for w in windows) or "-", s["agentsOverdue"],
            f"{given_up} ({100 * given_up / max(spawned, 1):.2f}%)", s.get("trafficDeadlocksBroken", "-"),
-           worst, "all met" if not missed else "missed: " + ", ".join(missed)]
+           worst, "-" if cpu is None else cpu, "all met" if not missed else "missed: " + ", ".join(missed)]
     print("| " + " | ".join(str(v) for v in row) + " |")
 EOF

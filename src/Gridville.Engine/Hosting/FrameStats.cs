@@ -17,12 +17,21 @@ public sealed class FrameStats
     /// <summary>The worst frame that started at or after <see cref="LoadSeconds"/> of game time; 0 when none did.</summary>
     public double MaxAfterLoad { get; private set; }
 
+    /// <summary>
+    /// The most CPU time the main thread spent on one world step after load (from the frames' profiles; NaN without
+    /// them). Unlike <see cref="MaxAfterLoad"/> it leaves out the time the thread waited for a core on a busy
+    /// machine (and, in a window, the drawing).
+    /// </summary>
+    public double StepCpuMaxAfterLoad { get; private set; } = double.NaN;
+
     /// <summary>Adds a frame that took <paramref name="milliseconds"/> and began at <paramref name="gameSeconds"/> of game time.</summary>
     public void Add(double milliseconds, double gameSeconds = 0, FrameBreakdown? breakdown = null)
     {
         _ms.Add(milliseconds);
         if (gameSeconds < LoadSeconds - 1e-9) return;
         MaxAfterLoad = Math.Max(MaxAfterLoad, milliseconds);
+        if (breakdown is { } b && double.IsFinite(b.CpuMs))
+            StepCpuMaxAfterLoad = double.IsNaN(StepCpuMaxAfterLoad) ? b.CpuMs : Math.Max(StepCpuMaxAfterLoad, b.CpuMs);
         if (_worst.Count == WorstKept && milliseconds <= _worst[^1].Milliseconds) return;
         var frame = new WorstFrame(gameSeconds, milliseconds, breakdown?.Copy());
         int at = _worst.FindIndex(w => w.Milliseconds < milliseconds);

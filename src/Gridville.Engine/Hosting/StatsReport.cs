@@ -49,7 +49,7 @@ public static class StatsReport
         var (mean, p50, p99, max) = result.FrameTimes.Summary();
         fields["warnings"] = EngineLog.WarningCount;
         fields["errors"] = EngineLog.ErrorCount;
-        fields["frameMs"] = new Dictionary<string, double>
+        var frameMs = new Dictionary<string, double>
         {
             ["mean"] = Math.Round(mean, 3),
             ["p50"] = Math.Round(p50, 3),
@@ -57,6 +57,9 @@ public static class StatsReport
             ["max"] = Math.Round(max, 3),
             ["maxAfterLoad"] = Math.Round(result.FrameTimes.MaxAfterLoad, 3),
         };
+        if (double.IsFinite(result.FrameTimes.StepCpuMaxAfterLoad))
+            frameMs["stepCpuMaxAfterLoad"] = Math.Round(result.FrameTimes.StepCpuMaxAfterLoad, 3);
+        fields["frameMs"] = frameMs;
         var gc = GC.GetGCMemoryInfo();
         fields["gc"] = new Dictionary<string, object>
         {

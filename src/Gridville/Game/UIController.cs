@@ -186,7 +186,22 @@ public class UIController : Component
 
     static void SetPrice(Label? label, int price)
     {
-        if (label != null) label.text = Money(price);
+        if (label != null) label.text = Price(price);
+    }
+
+    /// <summary>
+    /// A price on a tool button: as <see cref="Money"/> up to six figures, then in millions or billions with at most
+    /// one decimal, cut rather than rounded (a grown price of 2,147,483,647 would not fit the button).
+    /// </summary>
+    public static string Price(long amount)
+    {
+        if (amount < 1_000_000) return Money(amount);
+        (long unit, string suffix) = amount < 1_000_000_000 ? (1_000_000L, "M") : (1_000_000_000L, "B");
+        long tenths = amount / (unit / 10);
+        string figure = tenths < 100 && tenths % 10 != 0
+            ? (tenths / 10).ToString(CultureInfo.InvariantCulture) + "." + (tenths % 10).ToString(CultureInfo.InvariantCulture)
+            : (tenths / 10).ToString(CultureInfo.InvariantCulture);
+        return figure + suffix + "$";
     }
 
     /// <summary>An amount of money as the interface writes it: 120$.</summary>

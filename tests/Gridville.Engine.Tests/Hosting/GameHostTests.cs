@@ -127,6 +127,10 @@ public class GameHostTests
         Assert.True(slowest.GetProperty("allocatedKB").GetDouble() >= 0.9);
         Assert.True(frames[1].GetProperty("ms").GetDouble() >= 20);
         Assert.False(frames[1].TryGetProperty("gc", out _));
+        // The slow frames slept: the step's CPU figure leaves the waiting out (where the thread's clock can be read).
+        var frameMs = doc.RootElement.GetProperty("frameMs");
+        if (OperatingSystem.IsLinux()) Assert.InRange(frameMs.GetProperty("stepCpuMaxAfterLoad").GetDouble(), 0, 20);
+        Assert.True(frameMs.GetProperty("maxAfterLoad").GetDouble() >= 40);
     }
 
     [Fact]

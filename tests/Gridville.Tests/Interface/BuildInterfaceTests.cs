@@ -108,6 +108,19 @@ public sealed class BuildInterfaceTests : IDisposable
         Assert.Equal("+1/s", _ui.Text("incomeText"));
     }
 
+    [Theory]
+    [InlineData(50, "50$")]
+    [InlineData(999_999, "999999$")]
+    [InlineData(1_000_000, "1M$")]
+    [InlineData(1_290_000, "1.2M$")]
+    [InlineData(12_900_000, "12M$")]
+    [InlineData(999_999_999, "999M$")]
+    [InlineData(2_147_483_647, "2.1B$")]
+    public void GrownPricesStayShortEnoughForTheirButtons(long price, string shown)
+    {
+        Assert.Equal(shown, Gridville.Game.UIController.Price(price));
+    }
+
     /// <summary>A cell whose screen point lies inside the named element (the map continues behind it).</summary>
     (int x, int z) CellBehind(string element)
     {
