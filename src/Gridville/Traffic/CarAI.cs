@@ -286,7 +286,7 @@ public sealed class CarAI : Component
         // The car bodies answer for themselves when they are balls (the game's cars are); the ray never finds
         // this car's own body: it starts at the nose, in front of it, and points away.
         var forward = transform.forward;
-        collisionStop = CarBodies.Of(gameObject.World).Ahead(origin, forward, collisionRaycastLength, NoseRadius, mask, gameObject) switch
+        collisionStop = (_bodies ??= CarBodies.Of(gameObject.World)).Ahead(origin, forward, collisionRaycastLength, NoseRadius, mask, gameObject) switch
         {
             CarBodies.Found.Nobody => false,
             CarBodies.Found.Somebody => true,
@@ -309,6 +309,8 @@ public sealed class CarAI : Component
     }
 
     static readonly Collider[] _near = new Collider[16];
+
+    CarBodies? _bodies;
 
     const float NoseRadius = 0.03f;
 

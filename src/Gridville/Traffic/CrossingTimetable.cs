@@ -61,8 +61,23 @@ internal sealed class CrossingTimetable
     bool IsJunction((int x, int z) cell) => _junctions.TryGetValue(cell, out var j) && j.IsAlive();
 
     /// <summary>A junction cell with a junction beside it: its traffic runs by the timetable.</summary>
-    public bool IsGrouped((int x, int z) cell) =>
-        IsJunction(cell) && (IsJunction((cell.x + 1, cell.z)) || IsJunction((cell.x - 1, cell.z)) || IsJunction((cell.x, cell.z + 1)) || IsJunction((cell.x, cell.z - 1)));
+    public bool IsGrouped((int x, int z) cell)
+    {
+        // Asked for every step of every car's way ahead; the answer holds until a junction comes or goes.
+        if (_groupedSeen != JunctionsVersion)
+        {
+            _grouped.Clear();
+            _groupedSeen = JunctionsVersion;
+        }
+        if (_grouped.TryGetValue(cell, out bool known)) return known;
+        bool grouped = IsJunction(cell)
+            && (IsJunction((cell.x + 1, cell.z)) || IsJunction((cell.x - 1, cell.z)) || IsJunction((cell.x, cell.z + 1)) || IsJunction((cell.x, cell.z - 1)));
+        _grouped[cell] = grouped;
+        return grouped;
+    }
+
+    readonly Dictionary<(int x, int z), bool> _grouped = new();
+    int _groupedSeen = -1;
 
     public static (int x, int z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X + 0.5f), (int)MathF.Floor(p.Z + 0.5f));
 

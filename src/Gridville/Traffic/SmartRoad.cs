@@ -154,7 +154,7 @@ public sealed class SmartRoad : Component
     }
 
     // One per thread: worlds in tests run side by side.
-    [ThreadStatic] static Collider[]? _near;
+    [ThreadStatic] static Collider[]? _near, _around;
 
     /// <summary>The cars let in and not yet out of the volume, with the ring corners their way takes and the room they head for.</summary>
     readonly List<(CarAI car, int corners, Vector3? room)> _passing = new();
@@ -447,7 +447,11 @@ public sealed class SmartRoad : Component
     /// <summary>The junction whose cell holds <paramref name="position"/>, if any.</summary>
     internal static SmartRoad? At(Vector3 position)
     {
-        foreach (var hit in Physics.OverlapSphere(position, 0.45f))
+        // Every new car asks: no array of its own (a full buffer may have left some out: then all of them).
+        var buffer = _around ??= new Collider[64];
+        int count = Physics.OverlapSphereNonAlloc(position, 0.45f, buffer);
+        var hits = count < buffer.Length ? buffer.AsSpan(0, count) : Physics.OverlapSphere(position, 0.45f);
+        foreach (var hit in hits)
         {
             var junction = hit.GetComponent<SmartRoad>();
             if (junction == null) continue;
