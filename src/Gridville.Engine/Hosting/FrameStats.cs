@@ -10,7 +10,7 @@ public sealed class FrameStats
     public const int WorstKept = 5;
 
     readonly List<double> _ms = new();
-    readonly List<WorstFrame> _worst = new();
+    readonly List<WorstFrame> _worst = new(), _worstCpu = new();
 
     public int Count => _ms.Count;
 
@@ -31,16 +31,28 @@ public sealed class FrameStats
         if (gameSeconds < LoadSeconds - 1e-9) return;
         MaxAfterLoad = Math.Max(MaxAfterLoad, milliseconds);
         if (breakdown is { } b && double.IsFinite(b.CpuMs))
+        {
             StepCpuMaxAfterLoad = double.IsNaN(StepCpuMaxAfterLoad) ? b.CpuMs : Math.Max(StepCpuMaxAfterLoad, b.CpuMs);
-        if (_worst.Count == WorstKept && milliseconds <= _worst[^1].Milliseconds) return;
+            Keep(_worstCpu, b.CpuMs, w => w.Breakdown!.Value.CpuMs, gameSeconds, milliseconds, b);
+        }
+        Keep(_worst, milliseconds, w => w.Milliseconds, gameSeconds, milliseconds, breakdown);
+    }
+
+    /// <summary>Files the frame among the <see cref="WorstKept"/> slowest by <paramref name="cost"/>, slowest first.</summary>
+    static void Keep(List<WorstFrame> worst, double value, Func<WorstFrame, double> cost, double gameSeconds, double milliseconds, FrameBreakdown? breakdown)
+    {
+        if (worst.Count == WorstKept && value <= cost(worst[^1])) return;
         var frame = new WorstFrame(gameSeconds, milliseconds, breakdown?.Copy());
-        int at = _worst.FindIndex(w => w.Milliseconds < milliseconds);
-        _worst.Insert(at < 0 ? _worst.Count : at, frame);
-        if (_worst.Count > WorstKept) _worst.RemoveAt(_worst.Count - 1);
+        int at = worst.FindIndex(w => cost(w) < value);
+        worst.Insert(at < 0 ? worst.Count : at, frame);
+        if (worst.Count > WorstKept) worst.RemoveAt(worst.Count - 1);
     }
 
     /// <summary>The slowest frames after load, slowest first, with where their time went.</summary>
     public IReadOnlyList<WorstFrame> WorstAfterLoad => _worst;
+
+    /// <summary>The frames after load whose world step cost the main thread the most CPU time, costliest first.</summary>
+    public IReadOnlyList<WorstFrame> CostliestStepsAfterLoad => _worstCpu;
 
     public (double mean, double p50, double p99, double max) Summary()
     {

@@ -71,6 +71,8 @@ public static class StatsReport
             ["committedMB"] = Math.Round(gc.TotalCommittedBytes / 1048576.0, 1),
         };
         fields["worstFrames"] = result.FrameTimes.WorstAfterLoad.Select(Describe).ToList();
+        if (result.FrameTimes.CostliestStepsAfterLoad.Count > 0)
+            fields["costliestSteps"] = result.FrameTimes.CostliestStepsAfterLoad.Select(Describe).ToList();
         return JsonSerializer.Serialize(fields);
     }
 }

@@ -131,6 +131,13 @@ public class GameHostTests
         var frameMs = doc.RootElement.GetProperty("frameMs");
         if (OperatingSystem.IsLinux()) Assert.InRange(frameMs.GetProperty("stepCpuMaxAfterLoad").GetDouble(), 0, 20);
         Assert.True(frameMs.GetProperty("maxAfterLoad").GetDouble() >= 40);
+        if (OperatingSystem.IsLinux())
+        {
+            var costliest = doc.RootElement.GetProperty("costliestSteps").EnumerateArray().Select(f => f.GetProperty("cpuMs").GetDouble()).ToList();
+            Assert.Equal(FrameStats.WorstKept, costliest.Count);
+            Assert.Equal(frameMs.GetProperty("stepCpuMaxAfterLoad").GetDouble(), costliest[0], 2);
+            Assert.True(costliest.Zip(costliest.Skip(1)).All(p => p.First >= p.Second), "costliest first");
+        }
     }
 
     [Fact]
