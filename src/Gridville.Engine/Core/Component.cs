@@ -14,6 +14,7 @@ public abstract class Component : EngineObject
     internal bool _oncePerFrame;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
+    internal GameObject? AttachedObject => _gameObject;
     internal void Attach(GameObject go) { _gameObject = go; name = go.name; }
     public Transform transform => gameObject.transform;
     public string tag => gameObject.tag;

@@ -25,7 +25,19 @@ public struct RaycastHit
 /// <summary>A collision shape on a layer; a trigger reports enter and exit instead of blocking.</summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
+    bool _isTrigger;
+
+    /// <summary>A change reaches the broad phase before the next query or step.</summary>
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (AttachedObject is { } go && !IsDestroyed) go.World.PhysicsWorld.OnTriggerFlagChanged(this);
+        }
+    }
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
     /// <summary>World-space bounding box.</summary>
     public abstract Bounds bounds { get; }

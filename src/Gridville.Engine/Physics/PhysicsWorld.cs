@@ -151,6 +151,12 @@ public sealed class PhysicsWorld
             }
     }
 
+    /// <summary>A filed collider became a trigger or stopped being one: it is filed again at the next sync.</summary>
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        if (_byCollider.TryGetValue(c, out var p) && p.InGrid) _pending.Add(p);
+    }
+
     /// <summary>Called by a game object whose layer changed, when its transform carries colliders.</summary>
     internal void OnLayerChanged(Transform t, int layer)
     {
@@ -717,21 +723,24 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var p = _dynamic[i];
-            if (!p.Collider.isActiveAndEnabled) continue;
-            bool pTrigger = p.Collider.isTrigger;
+            // Filed as it is now (a trigger flag changed since is filed again at the sync before this).
+            bool pTrigger = p.TriggerEntry;
             List<Proxy> candidates;
             if (!pTrigger && TriggersAround(p, triggerVersion) is { } around)
             {
-                // The bounds kept with each, for a test that reads no other object.
+                // The bounds kept with each, for a test that reads no other object: a body with no volume
+                // around it is passed by without reading its collider.
                 _scratch.Clear();
                 var box = p.Aabb;
                 var span = CollectionsMarshal.AsSpan(around);
                 for (int k = 0; k < span.Length; k++)
                     if (span[k].Aabb.Intersects(box)) _scratch.Add(span[k].Proxy);
+                if (_scratch.Count == 0 || !p.Collider.isActiveAndEnabled) continue;
                 candidates = _scratch;
             }
             else
             {
+                if (!p.Collider.isActiveAndEnabled) continue;
                 _scratch.Clear();
                 int stamp = ++_stamp;
                 // A pair needs a trigger on one side: a body that is none only has the triggers to look at.

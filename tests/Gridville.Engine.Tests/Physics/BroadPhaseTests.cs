@@ -140,7 +140,7 @@ public class BroadPhaseTests
         }
 
         /// <summary>
-        /// Teleport, toggle, re-parent, re-layer, shrink and give or take a body from a few colliders, as game
+        /// Teleport, toggle, re-parent, re-layer, shrink, make or unmake a trigger and give or take a body from a few colliders, as game
         /// code does between steps. Shrinking only: a collider that grows reaches the grid within a number of
         /// steps, not at once, so the plain answer would differ meanwhile.
         /// </summary>
@@ -149,7 +149,7 @@ public class BroadPhaseTests
             for (int n = 0; n < 8; n++)
             {
                 var c = Colliders[1 + _rng.Next(Colliders.Count - 1)];
-                switch (_rng.Next(7))
+                switch (_rng.Next(8))
                 {
                     case 0: c.transform.position = Point(); break;
                     case 1: c.gameObject.SetActive(!c.gameObject.activeSelf); break;
@@ -179,6 +179,7 @@ public class BroadPhaseTests
                             Bodies.Add(rb);
                         }
                         break;
+                    case 7: c.isTrigger = !c.isTrigger; break;
                 }
             }
         }
