@@ -122,7 +122,9 @@ public class GameHostTests
         var slowest = frames[0];
         Assert.True(slowest.GetProperty("ms").GetDouble() >= 40);
         Assert.True(slowest.GetProperty("phases").GetProperty("update").GetDouble() >= 40);
-        Assert.Equal(1, slowest.GetProperty("gc").GetProperty("gen0").GetInt32());
+        // The collector may take the asked-for young collection one generation further (it decides by its budgets).
+        var gc = slowest.GetProperty("gc");
+        Assert.InRange(gc.GetProperty("gen0").GetInt32() + gc.GetProperty("gen1").GetInt32(), 1, 2);
         Assert.True(slowest.GetProperty("slowestTypes").GetProperty("Busy").GetDouble() >= 40);
         Assert.True(slowest.GetProperty("allocatedKB").GetDouble() >= 0.9);
         Assert.True(frames[1].GetProperty("ms").GetDouble() >= 20);
