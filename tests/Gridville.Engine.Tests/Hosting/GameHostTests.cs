@@ -137,7 +137,8 @@ public class GameHostTests
         {
             var costliest = doc.RootElement.GetProperty("costliestSteps").EnumerateArray().Select(f => f.GetProperty("cpuMs").GetDouble()).ToList();
             Assert.Equal(FrameStats.WorstKept, costliest.Count);
-            Assert.Equal(frameMs.GetProperty("stepCpuMaxAfterLoad").GetDouble(), costliest[0], 2);
+            // The frame list rounds to hundredths, the maximum to thousandths.
+            Assert.InRange(Math.Abs(frameMs.GetProperty("stepCpuMaxAfterLoad").GetDouble() - costliest[0]), 0, 0.006);
             Assert.True(costliest.Zip(costliest.Skip(1)).All(p => p.First >= p.Second), "costliest first");
         }
     }
