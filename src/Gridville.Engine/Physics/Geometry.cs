@@ -368,12 +368,10 @@ internal static class Geometry
         {
             for (int axis = 0; axis < 3; axis++)
             {
-                int j = (axis + 1) % 3, k = (axis + 2) % 3;
                 for (int sj = -1; sj <= 1; sj += 2)
                 for (int sk = -1; sk <= 1; sk += 2)
                 {
-                    var p = Set(Set(Set(Vector3.Zero, axis, -Get(h, axis)), j, sj * Get(h, j)), k, sk * Get(h, k));
-                    var q = Set(p, axis, Get(h, axis));
+                    var (p, q) = BoxEdge(h, axis, sj, sk);
                     float d = ClosestSegmentSegment(la, lb, p, q, out var c1, out var c2);
                     if (d < best) { best = d; bestSeg = c1; bestBox = c2; }
                 }
@@ -382,6 +380,14 @@ internal static class Geometry
         onSegment = box.ToWorld(bestSeg);
         onBox = box.ToWorld(bestBox);
         return best;
+    }
+
+    /// <summary>The box edge of half size <paramref name="h"/> along <paramref name="axis"/>, on the sides <paramref name="sj"/>, <paramref name="sk"/> of the other two.</summary>
+    static (Vector3 p, Vector3 q) BoxEdge(Vector3 h, int axis, int sj, int sk)
+    {
+        int j = (axis + 1) % 3, k = (axis + 2) % 3;
+        var p = Set(Set(Set(Vector3.Zero, axis, -Get(h, axis)), j, sj * Get(h, j)), k, sk * Get(h, k));
+        return (p, Set(p, axis, Get(h, axis)));
     }
 
     /// <summary>
@@ -413,12 +419,10 @@ internal static class Geometry
         if (apart > MathF.Abs(radius) + margin) return false;
         for (int axis = 0; axis < 3; axis++)
         {
-            int j = (axis + 1) % 3, k = (axis + 2) % 3;
             for (int sj = -1; sj <= 1; sj += 2)
             for (int sk = -1; sk <= 1; sk += 2)
             {
-                var p = Set(Set(Set(Vector3.Zero, axis, -Get(h, axis)), j, sj * Get(h, j)), k, sk * Get(h, k));
-                var q = Set(p, axis, Get(h, axis));
+                var (p, q) = BoxEdge(h, axis, sj, sk);
                 if (ClosestSegmentSegment(la, lb, p, q, out _, out _) <= r2) return true;
             }
         }
