@@ -33,6 +33,13 @@ if (args is ["sim-frames", var simDir, ..])
     SimulationFrames.Run(simDir, Num(2, 300), Num(3, 30), (int)Num(4, 1));
     return;
 }
+// "gc-probe FOLDER [SECONDS [SEED [FROM]]]" prints every collection of the city saved in FOLDER after FROM seconds.
+if (args is ["gc-probe", var gcDir, ..])
+{
+    double Num(int i, double fallback) => args.Length > i ? double.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    GcProbe.Run(gcDir, Num(2, 200), (int)Num(3, 2), Num(4, 150));
+    return;
+}
 // "cities DIR" writes the soak's city files; anything else runs the benchmarks.
 if (args.Length == 2 && args[0] == "cities")
 {

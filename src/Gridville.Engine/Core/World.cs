@@ -507,7 +507,9 @@ public sealed class World
         Time._unscaledDelta = deltaTime;
         if (CollectionPacing != null)
         {
-            CollectionPacing.BeforeFrame(Time.unscaledTimeAsDouble);
+            // A frame without a physics step is the lightest to collect in.
+            float gameDelta = Paused ? 0f : deltaTime;
+            CollectionPacing.BeforeFrame(Time.unscaledTimeAsDouble, light: _fixedAccumulator + gameDelta < Time.FixedStep - 1e-7);
             Profile.Mark(FramePhase.Collection);
         }
         DebugLines.Clear();

@@ -15,8 +15,12 @@ namespace Gridville.Traffic;
 /// </summary>
 public sealed class AiDirector : Component, IStatsSource
 {
-    /// <summary>Requests (one agent each, or a skip) per frame of a spawning cycle.</summary>
-    public const int RequestsPerFrame = 40;
+    /// <summary>
+    /// Requests (one agent each, or a skip) per frame of a spawning cycle. Kept small: in a city of two
+    /// thousand agents each new agent's start (its first plan through a junction group) comes on top of a
+    /// frame that is already busy, and the young collections the new agents bring fall in those frames too.
+    /// </summary>
+    public const int RequestsPerFrame = 16;
 
     /// <summary>
     /// Work per frame of a spawning cycle, counted as <see cref="SearchWork"/> per search (a cell path, or a
@@ -25,7 +29,7 @@ public sealed class AiDirector : Component, IStatsSource
     /// across a big city (the first cycle, while the route caches fill) does fewer of them; routes already
     /// known cost almost nothing.
     /// </summary>
-    public const int WorkPerFrame = 256;
+    public const int WorkPerFrame = 96;
     public const int SearchWork = 4;
 
     public bool isTrafficSpawnEnabled;
@@ -128,7 +132,12 @@ public sealed class AiDirector : Component, IStatsSource
         PrepareBodies();
         // A big city leaves tens of megabytes of young objects from loading, which the first collections of
         // the first cycle would have to move in the middle of the traffic: collected here, inside loading.
-        if (Placement.structureDictionary.Count >= BigCityCells) GC.Collect();
+        // A collection ages what lives by one generation, so the second takes the youngest into the old one.
+        if (Placement.structureDictionary.Count >= BigCityCells)
+        {
+            GC.Collect();
+            GC.Collect();
+        }
     }
 
     /// <summary>

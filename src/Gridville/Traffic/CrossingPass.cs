@@ -21,11 +21,13 @@ internal sealed class CrossingPass
     const float RoomStep = 0.1f;
     /// <summary>Extra time for a car setting off from standing.</summary>
     const float StartUp = 0.1f;
+    /// <summary>Segments of its line ahead of the car's own that <see cref="Advance"/> looks at.</summary>
+    const int FollowedSegments = 4;
 
     readonly CarAI _car;
     readonly CrossingTimetable _timetable;
     readonly List<Vector3> _line;
-    readonly List<float> _arc = new();
+    readonly List<float> _arc;
     readonly List<(long tile, float first, float last)> _stretches;
     /// <summary>Per tile, how far along the line the car must have its turn there; before the tile itself when the way in crosses stripes.</summary>
     readonly List<float> _gates;
@@ -56,7 +58,7 @@ internal sealed class CrossingPass
         _room = room;
         _roomPoints = roomPoints;
         _stretches = stretches;
-        _arc.Add(0);
+        _arc = new List<float>(line.Count) { 0 };
         for (int i = 1; i < line.Count; i++) _arc.Add(_arc[i - 1] + Flat(line[i] - line[i - 1]));
         foreach (var (_, first, last) in stretches) _lanes.Add(LaneKey(PointAt(first), PointAt(last)));
     }
@@ -86,8 +88,10 @@ internal sealed class CrossingPass
         long? room = null;
         Vector3 exitPoint = default;
         bool done = false;
+        int lastLooked = line.Count - 1;
         for (int i = 1; i < line.Count && !done; i++)
         {
+            lastLooked = i;
             var a = line[i - 1];
             var d = line[i] - a;
             float length = Flat(d);
@@ -135,7 +139,10 @@ internal sealed class CrossingPass
         if (runStart < 0) return null;
         if (runEnd < 0) runEnd = arc;
         else room = CrossingTimetable.RoomKey(exitPoint);
-        return new CrossingPass(car, timetable, new List<Vector3>(line), runEnd, room, roomPoints.ToArray(),
+        // The pass keeps its line only as far as it looked, and a few points on for following the car's
+        // progress there: not the whole route, which a car crossing many groups would copy for each.
+        int kept = Math.Min(line.Count, lastLooked + 1 + FollowedSegments);
+        return new CrossingPass(car, timetable, line.GetRange(0, kept), runEnd, room, roomPoints.ToArray(),
             new List<(long, float, float)>(stretches), new List<float>(gates));
     }
 
@@ -294,7 +301,7 @@ internal sealed class CrossingPass
     {
         float best = float.MaxValue, bestArc = _progress;
         int bestSegment = _segment;
-        for (int i = _segment; i < Math.Min(_segment + 4, _line.Count - 1); i++)
+        for (int i = _segment; i < Math.Min(_segment + FollowedSegments, _line.Count - 1); i++)
         {
             var a = _line[i];
             var d = _line[i + 1] - a;

@@ -147,8 +147,8 @@ public class GameHostTests
     public void YoungCollectionsComeEverySecondAndOlderOnesEveryTenAfterAStallTheScheduleMovesOn()
     {
         // What is asked for, not the process's collection counts: the old generation's is done in the
-        // background, and other tests collect too.
-        var pacing = new CollectionPacing();
+        // background, and other tests collect too. Nothing is made here, so only the clock asks.
+        var pacing = new CollectionPacing { AllocatedBytes = () => 0, OlderGenerationBytes = () => 0 };
         var asked = new List<(int second, int generation)>();
         for (int frame = 0; frame <= 25 * 60; frame++)
         {
@@ -177,6 +177,56 @@ public class GameHostTests
         world.Profile.ByComponent = false;
         for (int frame = 0; frame < 61; frame++) world.Step(1 / 60f);
         Assert.Equal(1, world.CollectionPacing!.Collections);
+    }
+
+    [Fact]
+    public void ABusySecondBringsYoungCollectionsForwardAndTheyWaitForAFrameWithoutPhysics()
+    {
+        const long MB = 1 << 20;
+        long made = 0, older = 0;
+        var pacing = new CollectionPacing
+        {
+            YoungAfterBytes = MB,
+            OlderAfterBytes = 3 * MB / 2,
+            WaitFrames = 2,
+            AllocatedBytes = () => made,
+            OlderGenerationBytes = () => older,
+        };
+        double t = 0.1;
+        // The generation collected at the start of the next frame, or -1.
+        int Ask(bool light = true)
+        {
+            int before = pacing.Collections;
+            pacing.BeforeFrame(t += 1 / 600.0, light);
+            return pacing.Collections != before ? pacing.LastGeneration : -1;
+        }
+
+        Assert.Equal(-1, Ask());
+        made = MB / 2;
+        Assert.Equal(-1, Ask());
+        // A megabyte made: the youngest, long before the clock's turn; what lived of it is then in the older one.
+        made = MB;
+        older = MB;
+        Assert.Equal(0, Ask());
+        made = MB + MB / 4;
+        Assert.Equal(-1, Ask());
+        // Another megabyte on top of the older one's would pass its share: both young ones go, after the wait.
+        made = 2 * MB;
+        older = MB / 4;
+        Assert.Equal([-1, -1, 1], new[] { Ask(light: false), Ask(light: false), Ask(light: false) });
+        // A megabyte that fits the older one's share: the youngest, at the first frame without physics.
+        made = 3 * MB;
+        Assert.Equal([-1, 0], new[] { Ask(light: false), Ask(light: true) });
+
+        // The clock still asks for its collections with nothing made, and the old one never waits.
+        var quiet = new CollectionPacing { AllocatedBytes = () => 0, OlderGenerationBytes = () => 0, WaitFrames = 3 };
+        quiet.BeforeFrame(0, light: false);
+        quiet.BeforeFrame(1.0, light: false);
+        Assert.Equal(0, quiet.Collections);
+        quiet.BeforeFrame(1.01, light: true);
+        Assert.Equal((1, 0), (quiet.Collections, quiet.LastGeneration));
+        quiet.BeforeFrame(30.0, light: false);
+        Assert.Equal((2, 2), (quiet.Collections, quiet.LastGeneration));
     }
 
     [Theory]

@@ -1,0 +1,88 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Gridville.Engine;
+using Gridville.Engine.Hosting;
+using Gridville.Scenes;
+using Gridville.Traffic;
+
+namespace Gridville.Benchmarks;
+
+/// <summary>
+/// Where the collections of a busy city go: the city saved in a folder is run headless at 60 frames a
+/// second with the game's collection pacing, and every collection after <c>FROM</c> seconds of game time is
+/// printed from the runtime's own events: its generation, how long it held the threads, how much it moved
+/// of each young generation, and how long marking through the old generation's references took (the part
+/// that grows with how many old objects point at young ones). "gc-probe FOLDER [SECONDS [SEED [FROM]]]" from
+/// the benchmark program.
+/// </summary>
+public static class GcProbe
+{
+    sealed class Listener : EventListener
+    {
+        public readonly List<(DateTime at, string name, IReadOnlyList<object?> payload)> Events = new();
+        public bool Recording;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // The runtime's collection events (keyword 1), all of them.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!Recording || e.EventName is not { } name) return;
+            if (name.StartsWith("GCStart") || name.StartsWith("GCMarkWithType") || name.StartsWith("GCHeapStats") || name.StartsWith("GCRestartEEEnd") || name.StartsWith("GCSuspendEEBegin"))
+                lock (Events) Events.Add((e.TimeStamp, name, e.Payload ?? (IReadOnlyList<object?>)Array.Empty<object?>()));
+        }
+    }
+
+    public static void Run(string cityFolder, double seconds, int seed, double from)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gridville-gc-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.Copy(Path.Combine(cityFolder, "SaveData_0"), Path.Combine(dir, "SaveData_0"));
+        Application.persistentDataPath = dir;
+        PlayerPrefs.Reopen();
+        EngineLog.EchoToConsole = false;
+        EngineLog.KeepCapture = false;
+        var inv = CultureInfo.InvariantCulture;
+        try
+        {
+            using var listener = new Listener();
+            var world = new World(seed: seed) { CollectionPacing = new CollectionPacing() };
+            GameBootstrap.RegisterScenes(world);
+            world.LoadSceneNow(CityScene.Name);
+            for (int i = 0; i <= seconds * 60; i++)
+            {
+                listener.Recording = Time.timeAsDouble >= from;
+                world.Step(1 / 60f);
+            }
+            listener.Recording = false;
+            // The listener hears the runtime's events a moment after they happen.
+            Thread.Sleep(1000);
+            Console.WriteLine("collection | generation | threads held ms | old references marked by ms | moved of the youngest / older young KB");
+            DateTime suspended = default;
+            double marked = 0;
+            (string no, string generation) current = ("?", "?");
+            lock (listener.Events)
+                foreach (var (at, name, payload) in listener.Events)
+                {
+                    if (name.StartsWith("GCSuspendEEBegin")) { suspended = at; marked = 0; }
+                    else if (name.StartsWith("GCStart")) current = (payload[0]?.ToString() ?? "?", payload[1]?.ToString() ?? "?");
+                    // Type 3: objects found through the old generation's references.
+                    else if (name.StartsWith("GCMarkWithType") && Convert.ToInt32(payload[2], inv) == 3) marked = (at - suspended).TotalMilliseconds;
+                    else if (name.StartsWith("GCHeapStats"))
+                    {
+                        double held = (at - suspended).TotalMilliseconds;
+                        long moved0 = Convert.ToInt64(payload[1], inv) / 1024, moved1 = Convert.ToInt64(payload[3], inv) / 1024;
+                        Console.WriteLine(string.Create(inv, $"{current.no,10} | {current.generation,10} | {held,15:0.00} | {marked,27:0.00} | {moved0} / {moved1}"));
+                    }
+                }
+            Console.WriteLine($"alive {TrafficStats.AgentsAlive}, collections asked {world.CollectionPacing.Collections}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
