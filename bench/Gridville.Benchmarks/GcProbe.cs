@@ -49,7 +49,9 @@ public static class GcProbe
         try
         {
             using var listener = new Listener();
+            // As the game's host runs it.
             var world = new World(seed: seed) { CollectionPacing = new CollectionPacing() };
+            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
             GameBootstrap.RegisterScenes(world);
             world.LoadSceneNow(CityScene.Name);
             for (int i = 0; i <= seconds * 60; i++)
@@ -60,6 +62,7 @@ public static class GcProbe
             listener.Recording = false;
             // The listener hears the runtime's events a moment after they happen.
             Thread.Sleep(1000);
+            // For the old generation, collected in the background, "held" is the whole collection, mostly beside the game.
             Console.WriteLine("collection | generation | threads held ms | old references marked by ms | moved of the youngest / older young KB");
             DateTime suspended = default;
             double marked = 0;
@@ -68,7 +71,7 @@ public static class GcProbe
                 foreach (var (at, name, payload) in listener.Events)
                 {
                     if (name.StartsWith("GCSuspendEEBegin")) { suspended = at; marked = 0; }
-                    else if (name.StartsWith("GCStart")) current = (payload[0]?.ToString() ?? "?", payload[1]?.ToString() ?? "?");
+                    else if (name.StartsWith("GCStart")) current = (payload[0]?.ToString() ?? "?", $"{payload[1]} {(Convert.ToInt32(payload[3], inv) == 1 ? "background" : "blocking")} (reason {payload[2]})");
                     // Type 3: objects found through the old generation's references.
                     else if (name.StartsWith("GCMarkWithType") && Convert.ToInt32(payload[2], inv) == 3) marked = (at - suspended).TotalMilliseconds;
                     else if (name.StartsWith("GCHeapStats"))

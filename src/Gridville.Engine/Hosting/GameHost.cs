@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Gridville.Engine.Hosting;
 
@@ -50,6 +51,9 @@ public sealed class GameHost
         _frontend = frontend;
         // The game's frames: young collections on a schedule rather than a long one now and then.
         world.CollectionPacing ??= new CollectionPacing();
+        // Without it the collector now and then does the old generation's collection blocking rather than in
+        // the background, even when asked for one in the background: 20-130 ms in one frame of a long run.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         if (script != null)
         {
             _script = new ScriptRunner(script, frontend?.Input);
