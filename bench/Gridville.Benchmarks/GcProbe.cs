@@ -38,54 +38,41 @@ public static class GcProbe
 
     public static void Run(string cityFolder, double seconds, int seed, double from)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gridville-gc-probe-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.Copy(Path.Combine(cityFolder, "SaveData_0"), Path.Combine(dir, "SaveData_0"));
-        Application.persistentDataPath = dir;
-        PlayerPrefs.Reopen();
-        EngineLog.EchoToConsole = false;
-        EngineLog.KeepCapture = false;
+        using var city = new CityCopy(cityFolder, "gc-probe");
         var inv = CultureInfo.InvariantCulture;
-        try
+        using var listener = new Listener();
+        // As the game's host runs it.
+        var world = new World(seed: seed) { CollectionPacing = new CollectionPacing() };
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        GameBootstrap.RegisterScenes(world);
+        world.LoadSceneNow(CityScene.Name);
+        for (int i = 0; i <= seconds * 60; i++)
         {
-            using var listener = new Listener();
-            // As the game's host runs it.
-            var world = new World(seed: seed) { CollectionPacing = new CollectionPacing() };
-            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-            GameBootstrap.RegisterScenes(world);
-            world.LoadSceneNow(CityScene.Name);
-            for (int i = 0; i <= seconds * 60; i++)
+            listener.Recording = Time.timeAsDouble >= from;
+            world.Step(1 / 60f);
+        }
+        listener.Recording = false;
+        // The listener hears the runtime's events a moment after they happen.
+        Thread.Sleep(1000);
+        // For the old generation, collected in the background, "held" is the whole collection, mostly beside the game.
+        Console.WriteLine("collection | generation | threads held ms | old references marked by ms | moved of the youngest / older young KB");
+        DateTime suspended = default;
+        double marked = 0;
+        (string no, string generation) current = ("?", "?");
+        lock (listener.Events)
+            foreach (var (at, name, payload) in listener.Events)
             {
-                listener.Recording = Time.timeAsDouble >= from;
-                world.Step(1 / 60f);
-            }
-            listener.Recording = false;
-            // The listener hears the runtime's events a moment after they happen.
-            Thread.Sleep(1000);
-            // For the old generation, collected in the background, "held" is the whole collection, mostly beside the game.
-            Console.WriteLine("collection | generation | threads held ms | old references marked by ms | moved of the youngest / older young KB");
-            DateTime suspended = default;
-            double marked = 0;
-            (string no, string generation) current = ("?", "?");
-            lock (listener.Events)
-                foreach (var (at, name, payload) in listener.Events)
+                if (name.StartsWith("GCSuspendEEBegin")) { suspended = at; marked = 0; }
+                else if (name.StartsWith("GCStart")) current = (payload[0]?.ToString() ?? "?", $"{payload[1]} {(Convert.ToInt32(payload[3], inv) == 1 ? "background" : "blocking")} (reason {payload[2]})");
+                // Type 3: objects found through the old generation's references.
+                else if (name.StartsWith("GCMarkWithType") && Convert.ToInt32(payload[2], inv) == 3) marked = (at - suspended).TotalMilliseconds;
+                else if (name.StartsWith("GCHeapStats"))
                 {
-                    if (name.StartsWith("GCSuspendEEBegin")) { suspended = at; marked = 0; }
-                    else if (name.StartsWith("GCStart")) current = (payload[0]?.ToString() ?? "?", $"{payload[1]} {(Convert.ToInt32(payload[3], inv) == 1 ? "background" : "blocking")} (reason {payload[2]})");
-                    // Type 3: objects found through the old generation's references.
-                    else if (name.StartsWith("GCMarkWithType") && Convert.ToInt32(payload[2], inv) == 3) marked = (at - suspended).TotalMilliseconds;
-                    else if (name.StartsWith("GCHeapStats"))
-                    {
-                        double held = (at - suspended).TotalMilliseconds;
-                        long moved0 = Convert.ToInt64(payload[1], inv) / 1024, moved1 = Convert.ToInt64(payload[3], inv) / 1024;
-                        Console.WriteLine(string.Create(inv, $"{current.no,10} | {current.generation,10} | {held,15:0.00} | {marked,27:0.00} | {moved0} / {moved1}"));
-                    }
+                    double held = (at - suspended).TotalMilliseconds;
+                    long moved0 = Convert.ToInt64(payload[1], inv) / 1024, moved1 = Convert.ToInt64(payload[3], inv) / 1024;
+                    Console.WriteLine(string.Create(inv, $"{current.no,10} | {current.generation,10} | {held,15:0.00} | {marked,27:0.00} | {moved0} / {moved1}"));
                 }
-            Console.WriteLine($"alive {TrafficStats.AgentsAlive}, collections asked {world.CollectionPacing.Collections}");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+            }
+        Console.WriteLine($"alive {TrafficStats.AgentsAlive}, collections asked {world.CollectionPacing.Collections}");
     }
 }

@@ -17,48 +17,35 @@ public static class SimulationFrames
 {
     public static void Run(string cityFolder, double seconds, double window, int seed)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "gridville-sim-frames-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.Copy(Path.Combine(cityFolder, "SaveData_0"), Path.Combine(dir, "SaveData_0"));
-        Application.persistentDataPath = dir;
-        PlayerPrefs.Reopen();
-        EngineLog.EchoToConsole = false;
-        EngineLog.KeepCapture = false;
+        using var city = new CityCopy(cityFolder, "sim-frames");
         var inv = CultureInfo.InvariantCulture;
-        try
+        var world = new World(seed: seed);
+        GameBootstrap.RegisterScenes(world);
+        world.LoadSceneNow(CityScene.Name);
+        world.Step(1 / 60f);
+        var frames = new List<(double cpu, double physics, double update, int alive, bool stepped)>();
+        double windowEnd = window;
+        Console.WriteLine("game s | alive | frame CPU mean / p99 / worst ms | physics per step mean / worst ms, per agent us | update mean / worst ms, per agent us");
+        for (int i = 0; i < seconds * 60; i++)
         {
-            var world = new World(seed: seed);
-            GameBootstrap.RegisterScenes(world);
-            world.LoadSceneNow(CityScene.Name);
+            double fixedBefore = Math.Floor(Time.timeAsDouble / Time.FixedStep);
             world.Step(1 / 60f);
-            var frames = new List<(double cpu, double physics, double update, int alive, bool stepped)>();
-            double windowEnd = window;
-            Console.WriteLine("game s | alive | frame CPU mean / p99 / worst ms | physics per step mean / worst ms, per agent us | update mean / worst ms, per agent us");
-            for (int i = 0; i < seconds * 60; i++)
-            {
-                double fixedBefore = Math.Floor(Time.timeAsDouble / Time.FixedStep);
-                world.Step(1 / 60f);
-                var last = world.Profile.Last;
-                bool stepped = Math.Floor(Time.timeAsDouble / Time.FixedStep) > fixedBefore;
-                frames.Add((last.CpuMs, last.Phase(FramePhase.Physics), last.Phase(FramePhase.Update), TrafficStats.AgentsAlive, stepped));
-                if (Time.timeAsDouble + 1e-6 < windowEnd) continue;
-                var stepping = frames.Where(f => f.stepped && f.physics > 0).ToList();
-                var cpus = frames.Select(f => f.cpu).Order().ToList();
-                double alive = frames.Average(f => f.alive);
-                double physics = stepping.Count > 0 ? stepping.Average(f => f.physics) : 0;
-                double update = frames.Average(f => f.update);
-                Console.WriteLine(string.Create(inv,
-                    $"{windowEnd,6:0} | {alive,5:0} | {cpus.Average(),6:0.00} / {cpus[(int)(cpus.Count * 0.99)],6:0.00} / {cpus[^1],6:0.00} | {physics,5:0.00} / {(stepping.Count > 0 ? stepping.Max(f => f.physics) : 0),6:0.00}, {1000 * physics / Math.Max(1, alive),5:0.00} | {update,5:0.00} / {frames.Max(f => f.update),6:0.00}, {1000 * update / Math.Max(1, alive),5:0.00}"));
-                frames.Clear();
-                windowEnd += window;
-            }
+            var last = world.Profile.Last;
+            bool stepped = Math.Floor(Time.timeAsDouble / Time.FixedStep) > fixedBefore;
+            frames.Add((last.CpuMs, last.Phase(FramePhase.Physics), last.Phase(FramePhase.Update), TrafficStats.AgentsAlive, stepped));
+            if (Time.timeAsDouble + 1e-6 < windowEnd) continue;
+            var stepping = frames.Where(f => f.stepped && f.physics > 0).ToList();
+            var cpus = frames.Select(f => f.cpu).Order().ToList();
+            double alive = frames.Average(f => f.alive);
+            double physics = stepping.Count > 0 ? stepping.Average(f => f.physics) : 0;
+            double update = frames.Average(f => f.update);
             Console.WriteLine(string.Create(inv,
-                $"spawned {TrafficStats.PedestriansSpawned} walking, {TrafficStats.CarsSpawned} driving; arrived {TrafficStats.PedestriansArrived}, {TrafficStats.CarsArrived}; alive {TrafficStats.AgentsAlive}, overdue {TrafficStats.AgentsOverdue}, given up {TrafficStats.AgentsGivenUp}, deadlocks {TrafficStats.TrafficDeadlocksBroken}; trigger pairs {world.PhysicsWorld.TriggerPairCount}; places {PlaceChecksum(world):X16}"));
+                $"{windowEnd,6:0} | {alive,5:0} | {cpus.Average(),6:0.00} / {cpus[(int)(cpus.Count * 0.99)],6:0.00} / {cpus[^1],6:0.00} | {physics,5:0.00} / {(stepping.Count > 0 ? stepping.Max(f => f.physics) : 0),6:0.00}, {1000 * physics / Math.Max(1, alive),5:0.00} | {update,5:0.00} / {frames.Max(f => f.update),6:0.00}, {1000 * update / Math.Max(1, alive),5:0.00}"));
+            frames.Clear();
+            windowEnd += window;
         }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        Console.WriteLine(string.Create(inv,
+            $"spawned {TrafficStats.PedestriansSpawned} walking, {TrafficStats.CarsSpawned} driving; arrived {TrafficStats.PedestriansArrived}, {TrafficStats.CarsArrived}; alive {TrafficStats.AgentsAlive}, overdue {TrafficStats.AgentsOverdue}, given up {TrafficStats.AgentsGivenUp}, deadlocks {TrafficStats.TrafficDeadlocksBroken}; trigger pairs {world.PhysicsWorld.TriggerPairCount}; places {PlaceChecksum(world):X16}"));
     }
 
     /// <summary>A hash of where every agent stands and faces, in scene order: equal for two runs that moved every agent alike.</summary>
