@@ -15,7 +15,9 @@ public abstract class Component : EngineObject
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
     internal GameObject? AttachedObject => _gameObject;
-    internal void Attach(GameObject go) { _gameObject = go; name = go.name; }
+    internal void Attach(GameObject go) { _gameObject = go; name = go.name; _objectActive = go.activeInHierarchy; }
+    /// <summary>Its object's <see cref="GameObject.activeInHierarchy"/>, kept here by the object (false while unattached).</summary>
+    internal bool _objectActive;
     public Transform transform => gameObject.transform;
     public string tag => gameObject.tag;
 
@@ -32,7 +34,8 @@ public abstract class Component : EngineObject
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && !IsDestroyed && _gameObject != null && _gameObject.activeInHierarchy;
+    // A destroyed object's components are destroyed before it, so the component's own flags say it all.
+    public bool isActiveAndEnabled => _enabled && _objectActive && !IsDestroyed;
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }

@@ -38,52 +38,41 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
-    {
-        get
-        {
-            if (IsDestroyed) return false;
-            // Asked for every component every frame: the walk up is kept until an active flag changes somewhere
-            // or an object moves under a parent of other activity.
-            if (_activeSeen == _activeVersion) return _activeCached;
-            bool active = true;
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) { active = false; break; }
-            _activeCached = active;
-            _activeSeen = _activeVersion;
-            return active;
-        }
-    }
+    /// <summary>Whether this object and every one above it is active; kept up to date as flags and parents change.</summary>
+    public bool activeInHierarchy => !IsDestroyed && _activeInHierarchy;
 
-    static int _hierarchyVersion = 1, _activeVersion = 1;
-    int _activeSeen;
-    bool _activeCached;
+    // Pushed down the tree when a flag or a parent changes, so that the thousands of components asked every
+    // frame read a field of their own instead of walking up or reading their object.
+    bool _activeInHierarchy = true;
+
+    static int _hierarchyVersion = 1;
 
     /// <summary>Bumped whenever a parent changed somewhere (physics looks up a collider's body again then).</summary>
     internal static int HierarchyVersion => _hierarchyVersion;
 
     internal static void HierarchyChanged() => _hierarchyVersion = _hierarchyVersion == int.MaxValue ? 1 : _hierarchyVersion + 1;
 
-    /// <summary>
-    /// Whether an object could be active in the hierarchy changed somewhere: every kept <see cref="activeInHierarchy"/>
-    /// is stale. Objects made and destroyed under active parents (agents coming and going) leave it alone.
-    /// </summary>
-    internal static void ActivityChanged() => _activeVersion = _activeVersion == int.MaxValue ? 1 : _activeVersion + 1;
-
-    /// <summary>Whether every object from <paramref name="t"/> up has its own active flag set (true for none).</summary>
-    internal static bool ChainActive(Transform? t)
+    /// <summary>Brings the kept activity of this object, its components and everything below it up to date under a parent of the given activity.</summary>
+    internal void PropagateActivity(bool parentActive)
     {
-        for (; t != null; t = t.parent)
-            if (!t.gameObject._activeSelf) return false;
-        return true;
+        bool active = parentActive && _activeSelf;
+        // Unchanged here means unchanged below: each object's activity follows only its parent's and its own flag.
+        if (active == _activeInHierarchy) return;
+        _activeInHierarchy = active;
+        foreach (var c in _components) c._objectActive = active;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.PropagateActivity(active);
     }
+
+    /// <summary>The activity a child of <paramref name="t"/> inherits (true under no parent).</summary>
+    internal static bool ActiveUnder(Transform? t) => t == null || t.gameObject._activeInHierarchy;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
-        ActivityChanged();
+        PropagateActivity(ActiveUnder(transform.parent));
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) World.OnActiveChanged(this, nowActive);
     }

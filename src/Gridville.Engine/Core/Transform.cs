@@ -56,12 +56,11 @@ public sealed class Transform
         Vector3 pos = position;
         Quaternion rot = rotation;
         Vector3 scale = lossyScale;
-        // Only a move between an active and an inactive chain of parents changes what is active.
-        if (GameObject.ChainActive(_parent) != GameObject.ChainActive(newParent)) GameObject.ActivityChanged();
         if (_parent != null) _parent._children.Remove(this);
         else gameObject.World.RemoveRoot(gameObject);
         _parent = newParent;
         GameObject.HierarchyChanged();
+        gameObject.PropagateActivity(GameObject.ActiveUnder(newParent));
         if (newParent != null) newParent._children.Add(this);
         else gameObject.World.AddRoot(gameObject);
         MarkDirty();

@@ -270,9 +270,13 @@ public class LifecycleTests
         Assert.False(leaf.activeInHierarchy);
         Assert.False(tip.activeInHierarchy);
         Assert.False(probe.isActiveAndEnabled);
+        // A component added below an inactive object starts inactive, and follows its object's moves.
+        var tipProbe = tip.AddComponent<Probe>();
+        Assert.False(tipProbe.isActiveAndEnabled);
         leaf.transform.SetParent(elsewhere.transform);
         Assert.True(leaf.activeInHierarchy);
         Assert.True(tip.activeInHierarchy);
+        Assert.True(tipProbe.isActiveAndEnabled);
         // Between two active parents nothing changes, below the moved object either.
         var other = new GameObject("other");
         leaf.transform.SetParent(other.transform);
