@@ -7,8 +7,12 @@ public readonly record struct Bounds(Vector3 center, Vector3 extents)
     public Vector3 min => center - extents;
     public Vector3 max => center + extents;
     public Vector3 size => extents * 2f;
-    public bool Intersects(Bounds o) =>
-        min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool Intersects(Bounds o)
+    {
+        Vector3 lo = min, hi = max, otherLo = o.min, otherHi = o.max;
+        return lo.X <= otherHi.X && hi.X >= otherLo.X && lo.Y <= otherHi.Y && hi.Y >= otherLo.Y && lo.Z <= otherHi.Z && hi.Z >= otherLo.Z;
+    }
     public bool Contains(Vector3 p) =>
         p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
 }
@@ -38,6 +42,24 @@ public abstract class Collider : Component
             if (AttachedObject is { } go && !IsDestroyed) go.World.PhysicsWorld.OnTriggerFlagChanged(this);
         }
     }
+
+    int _excludeLayers;
+
+    /// <summary>
+    /// Layers whose colliders this one never meets as a trigger pair: no enter or exit passes between them.
+    /// A volume that only cares for cars leaves walkers out this way, and the step never tests them against it.
+    /// </summary>
+    public int excludeLayers
+    {
+        get => _excludeLayers;
+        set
+        {
+            if (_excludeLayers == value) return;
+            _excludeLayers = value;
+            if (AttachedObject is { } go && !IsDestroyed) go.World.PhysicsWorld.OnPairFilterChanged();
+        }
+    }
+
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
     /// <summary>World-space bounding box.</summary>
     public abstract Bounds bounds { get; }

@@ -157,9 +157,20 @@ public sealed class PhysicsWorld
         if (_byCollider.TryGetValue(c, out var p) && p.InGrid) _pending.Add(p);
     }
 
+    /// <summary>A collider's excluded layers changed: every kept list of triggers around a body is read again.</summary>
+    internal void OnPairFilterChanged() => _filterVersion++;
+
+    int _filterVersion;
+
+    /// <summary>Whether either collider leaves the other's layer out of its trigger pairs.</summary>
+    static bool Excluded(Collider a, Collider b) =>
+        (a.excludeLayers & (1 << b.gameObject.layer)) != 0 || (b.excludeLayers & (1 << a.gameObject.layer)) != 0;
+
     /// <summary>Called by a game object whose layer changed, when its transform carries colliders.</summary>
     internal void OnLayerChanged(Transform t, int layer)
     {
+        // Pairs are filtered by layer too.
+        _filterVersion++;
         if (t.PhysicsProxies is not { } group) return;
         for (int i = 0; i < group.Count; i++)
         {
@@ -270,6 +281,16 @@ public sealed class PhysicsWorld
 
     /// <summary>The collider's shape now: the one read at its last refresh unless its shape fields were edited since.</summary>
     static Shape ShapeOf(Proxy p) => p.HasShape && ShapeKey.Of(p.Collider) == p.Key ? p.Shape : Geometry.ShapeOf(p.Collider);
+
+    /// <summary><see cref="ShapeOf"/> without copying the kept shape; an edited one is read into <paramref name="edited"/>.</summary>
+    static ref readonly Shape CurrentShape(Proxy p, ref Shape edited)
+    {
+        if (p.HasShape && ShapeKey.Of(p.Collider) == p.Key) return ref p.Shape;
+        edited = Geometry.ShapeOf(p.Collider);
+        return ref edited;
+    }
+
+    Shape _otherShape;
 
     /// <summary>
     /// Shape fields edited after registration (a resized box) are noticed by a sweep over a slice of the
@@ -709,6 +730,7 @@ public sealed class PhysicsWorld
         UpdateTriggers();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>
@@ -726,8 +748,10 @@ public sealed class PhysicsWorld
             // Filed as it is now (a trigger flag changed since is filed again at the sync before this).
             bool pTrigger = p.TriggerEntry;
             List<Proxy> candidates;
+            bool filtered = false;
             if (!pTrigger && TriggersAround(p, triggerVersion) is { } around)
             {
+                filtered = true;
                 // The bounds kept with each, for a test that reads no other object: a body with no volume
                 // around it is passed by without reading its collider.
                 _scratch.Clear();
@@ -758,10 +782,13 @@ public sealed class PhysicsWorld
                 if (q == p || q.Body == p.Body) continue;
                 // Two bodies meet once: from the one registered first.
                 if (q.Body != null && q.Id < p.Id) continue;
-                if (!pTrigger && !q.Collider.isTrigger) continue;
+                // Filed as it is now, like p: the flag is read from the proxy, not from another object.
+                if (!pTrigger && !q.TriggerEntry) continue;
                 if (!q.Collider.isActiveAndEnabled) continue;
+                // The kept lists of triggers around a body leave excluded ones out already.
+                if (!filtered && Excluded(p.Collider, q.Collider)) continue;
                 if (!shaped) { shape = ShapeOf(p); shaped = true; }
-                if (!Geometry.Overlap(shape, ShapeOf(q))) continue;
+                if (!Geometry.Overlap(shape, in CurrentShape(q, ref _otherShape))) continue;
                 long key = PairKey(p.Id, q.Id);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool touching);
                 if (!touching)
@@ -813,7 +840,8 @@ public sealed class PhysicsWorld
         _around.Clear();
         int stamp = ++_stamp;
         foreach (var grid in _grids) grid.CollectTriggers(cells, stamp, _around);
-        foreach (var q in _around) list.Add(new Candidate(q, q.Aabb));
+        foreach (var q in _around)
+            if (!Excluded(p.Collider, q.Collider)) list.Add(new Candidate(q, q.Aabb));
         _around.Clear();
         p.CandidateCells = cells;
         p.CandidatesVersion = triggerVersion;
@@ -825,7 +853,7 @@ public sealed class PhysicsWorld
     /// <summary>Changes whenever any grid files, takes out or moves a trigger (grids only add to their own count).</summary>
     int TriggerVersion()
     {
-        int sum = 0;
+        int sum = _filterVersion;
         foreach (var grid in _grids) sum += grid.TriggerVersion;
         return sum;
     }

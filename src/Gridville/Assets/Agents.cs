@@ -12,6 +12,18 @@ public static class Agents
 {
     public const int CarLayer = 10;
     public const string CarLayerName = "Car";
+    /// <summary>The layer walkers are on: the one ray casts pass through.</summary>
+    public const int PedestrianLayer = 2;
+
+    /// <summary>The layer cars are on: the one named <see cref="CarLayerName"/>, or <see cref="CarLayer"/> where no layer has that name.</summary>
+    public static int CarLayerIndex
+    {
+        get
+        {
+            int layer = LayerMask.NameToLayer(CarLayerName);
+            return layer >= 0 ? layer : CarLayer;
+        }
+    }
     public const string CarTag = "Car";
 
     static ModelTemplate[]? _pedestrians, _carLooks;
@@ -45,8 +57,8 @@ public static class Agents
     static GameObject BuildPedestrian(int look)
     {
         var root = new GameObject($"Pedestrian{look}");
-        // Out of the way of clicks on structures; crosswalk volumes see every layer.
-        root.layer = 2;
+        // Out of the way of clicks on structures.
+        root.layer = PedestrianLayer;
 
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = 0.2f;
@@ -108,8 +120,7 @@ public static class Agents
 
     static GameObject BuildCar()
     {
-        int layer = LayerMask.NameToLayer(CarLayerName);
-        var root = new GameObject("Car") { tag = CarTag, layer = layer >= 0 ? layer : CarLayer };
+        var root = new GameObject("Car") { tag = CarTag, layer = CarLayerIndex };
 
         // Heavy damping: a car settles at its cruising speed within a few physics steps, hardly drifts
         // in a turn and stops a centimetre after its throttle goes, so it holds its lane and waits where told.
@@ -214,6 +225,7 @@ public sealed class WalkCycle : Component
     public override void OnEnable()
     {
         _phase = 0;
+        _legsTogether = true;
         if (leftLeg != null) leftLeg.localRotation = System.Numerics.Quaternion.Identity;
         if (rightLeg != null) rightLeg.localRotation = System.Numerics.Quaternion.Identity;
     }
@@ -221,13 +233,20 @@ public sealed class WalkCycle : Component
     public override void Update()
     {
         bool walking = _animator != null && _animator.GetBool("Walk");
+        // Thousands stand at crosswalks in a big city: legs already together are left alone.
+        if (!walking && _legsTogether) return;
         float swing = 0;
         if (walking)
         {
             _phase += Time.deltaTime * stepsPerSecond * MathF.Tau;
             swing = MathF.Sin(_phase) * swingDegrees;
         }
-        if (leftLeg != null) leftLeg.localRotation = Rotation.Euler(swing, 0, 0);
-        if (rightLeg != null) rightLeg.localRotation = Rotation.Euler(-swing, 0, 0);
+        // A swing about the leg's own x axis; the other leg's is the same turn backwards.
+        var forward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing * MathEx.Deg2Rad);
+        if (leftLeg != null) leftLeg.localRotation = forward;
+        if (rightLeg != null) rightLeg.localRotation = Quaternion.Conjugate(forward);
+        _legsTogether = swing == 0;
     }
+
+    bool _legsTogether;
 }

@@ -308,6 +308,10 @@ public static class RoadMarkers
     /// <summary>Makes the stripes and trigger volumes of one piece's model, as its children.</summary>
     sealed class VolumeBuilder(GameObject root)
     {
+        // The layers a volume leaves out of its trigger pairs.
+        static int CarsOnly => 1 << Agents.CarLayerIndex;
+        const int WalkersOnly = 1 << Agents.PedestrianLayer;
+
         SmartRoad? _junction;
         readonly List<SmartCrosswalks> _crosswalks = new();
         readonly List<JunctionApproach> _stopLines = new();
@@ -333,6 +337,8 @@ public static class RoadMarkers
             // Only the roadway part: walkers on the sidewalks pass beside it untouched.
             box.size = alongX ? new Vector3(0.42f, 0.3f, 0.12f) : new Vector3(0.12f, 0.3f, 0.42f);
             box.center = new Vector3(0, 0.15f, 0);
+            // Only walkers stop at a crosswalk: cars driving over it are never tested against it.
+            box.excludeLayers = CarsOnly;
             var crosswalk = go.AddComponent<SmartCrosswalks>();
             _crosswalks.Add(crosswalk);
         }
@@ -346,6 +352,7 @@ public static class RoadMarkers
             float along = StopLineTo - StopLineFrom, across = 0.12f;
             box.size = alongX ? new Vector3(along, 0.3f, across) : new Vector3(across, 0.3f, along);
             box.center = new Vector3(0, 0.15f, 0);
+            box.excludeLayers = WalkersOnly;
             _stopLines.Add(go.AddComponent<JunctionApproach>());
         }
 
@@ -356,6 +363,8 @@ public static class RoadMarkers
             box.isTrigger = true;
             box.size = new Vector3(JunctionHalfSize * 2, 0.3f, JunctionHalfSize * 2);
             box.center = new Vector3(0, 0.15f, 0);
+            // Junctions queue cars; walkers wait at the crosswalks instead.
+            box.excludeLayers = WalkersOnly;
             _junction = go.AddComponent<SmartRoad>();
             foreach (var stopLine in _stopLines) stopLine.junction = _junction;
             _junction.crosswalks.AddRange(_crosswalks);

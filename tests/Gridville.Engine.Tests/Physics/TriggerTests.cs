@@ -218,4 +218,50 @@ public class TriggerTests
         Assert.Equal(new[] { "enter ball", "exit ball" }, gate.Log);
         Assert.Equal(new[] { "enter gate", "exit gate" }, recorder.Log);
     }
+
+    [Fact]
+    public void AVolumeLeavesOutTheLayersItExcludesAndAChangeOfEitherSideIsHeardAtTheNextStep()
+    {
+        var world = new World();
+        var gate = Gate(Vector3.Zero);
+        var volume = gate.GetComponent<BoxCollider>()!;
+        volume.excludeLayers = 1 << 3;
+        var walker = Car(new Vector3(0.1f, 0, 0), Vector3.Zero, "walker");
+        walker.gameObject.layer = 3;
+        var car = Car(new Vector3(-0.1f, 0, 0), Vector3.Zero);
+        Run(world, 0.1f);
+        Assert.Equal(new[] { "enter car" }, gate.Log);
+        Assert.Empty(walker.Log);
+
+        // The walker changes layer inside the volume: it enters now.
+        walker.gameObject.layer = 0;
+        Run(world, 0.1f);
+        Assert.Equal(new[] { "enter car", "enter walker" }, gate.Log);
+
+        // The volume now leaves out the layer both are on: both leave, though neither moved.
+        gate.Log.Clear();
+        volume.excludeLayers = 1 << 0;
+        Run(world, 0.1f);
+        Assert.Equal(new[] { "exit car", "exit walker" }, gate.Log.Order());
+        Assert.Equal(new[] { "enter gate", "exit gate" }, walker.Log);
+        Assert.Equal(0, world.PhysicsWorld.TriggerPairCount);
+    }
+
+    [Fact]
+    public void AMovingTriggerThatExcludesALayerPassesItsBodiesBy()
+    {
+        var world = new World();
+        // The body is the trigger here, and the one it crosses is a plain box on the excluded layer.
+        var sweeper = Car(new Vector3(-3, 0, 0), new Vector3(2, 0, 0), "sweeper");
+        var own = sweeper.GetComponent<BoxCollider>()!;
+        own.isTrigger = true;
+        own.excludeLayers = 1 << 4;
+        var post = new GameObject("post") { layer = 4 };
+        post.AddComponent<BoxCollider>();
+        var sign = new GameObject("sign");
+        sign.transform.position = new Vector3(0, 0, 0.2f);
+        sign.AddComponent<BoxCollider>();
+        Run(world, 3f);
+        Assert.Equal(new[] { "enter sign", "exit sign" }, sweeper.Log);
+    }
 }
