@@ -18,9 +18,9 @@ public sealed class World
     public static bool HasCurrent => _current != null;
 
     readonly List<GameObject> _roots = new();
-    readonly List<Component> _updatables = new();
-    readonly List<Component> _fixedUpdatables = new();
-    readonly List<Component> _lateUpdatables = new();
+    readonly CallList _updatables = new();
+    readonly CallList _fixedUpdatables = new();
+    readonly CallList _lateUpdatables = new();
     readonly List<Component> _pendingStart = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
@@ -146,9 +146,9 @@ public sealed class World
         var info = Describe(c.GetType());
         c._oncePerFrame = info.oncePerFrame;
         c._executionOrder = info.order;
-        if (info.update) _updatables.Add(c);
-        if (info.fixedUpdate) _fixedUpdatables.Add(c);
-        if (info.late) _lateUpdatables.Add(c);
+        if (info.update) _updatables.Items.Add(c);
+        if (info.fixedUpdate) _fixedUpdatables.Items.Add(c);
+        if (info.late) _lateUpdatables.Items.Add(c);
         if (c is Collider col) PhysicsWorld.Register(col);
         if (c is Rigidbody rb) PhysicsWorld.Register(rb);
         if (c is IStatsSource) _statsSources.Add(c);
@@ -374,9 +374,16 @@ public sealed class World
         }
         if (_componentsDestroyed == 0) return;
         _componentsDestroyed = 0;
-        _updatables.RemoveAll(c => c.IsDestroyed);
-        _fixedUpdatables.RemoveAll(c => c.IsDestroyed);
-        _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+        // Taken out at the next run over each list, which reads every component anyway: a sweep of its own
+        // cost a pass over thousands of components in every frame an agent left.
+        _updatables.Stale = _fixedUpdatables.Stale = _lateUpdatables.Stale = true;
+    }
+
+    /// <summary>The components with one kind of callback, in the order they were made; destroyed ones linger until the list is next run.</summary>
+    sealed class CallList
+    {
+        public readonly List<Component> Items = new();
+        public bool Stale;
     }
 
     // ---- per-world singletons, state and stats ----------------------------------------
@@ -595,36 +602,29 @@ public sealed class World
 
     /// <summary>One callback on every started, active component of the list; the count is read each turn, so components added meanwhile run too.</summary>
     /// <remarks>Components that update once per frame sit out the extra steps of a sped-up frame.</remarks>
-    void RunEach(List<Component> list, Action<Component> call, bool firstOfFrame)
+    void RunEach(CallList calls, Action<Component> call, bool firstOfFrame)
     {
-        if (Profile.ByComponent)
-        {
-            RunEachTimed(list, call, firstOfFrame);
-            return;
-        }
+        var list = calls.Items;
+        bool timed = Profile.ByComponent;
+        bool compact = calls.Stale;
+        calls.Stale = false;
+        int kept = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
+            if (compact)
+            {
+                if (c.IsDestroyed) continue;
+                list[kept++] = c;
+            }
             if (!c._started || !c.isActiveAndEnabled) continue;
             if (!firstOfFrame && c._oncePerFrame) continue;
+            long start = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { call(c); }
             catch (Exception ex) { LogException(ex); }
+            if (timed) Profile.ChargeType(c.GetType(), start, System.Diagnostics.Stopwatch.GetTimestamp());
         }
-    }
-
-    /// <summary><see cref="RunEach"/> with each callback's time charged to its component's type.</summary>
-    void RunEachTimed(List<Component> list, Action<Component> call, bool firstOfFrame)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c._started || !c.isActiveAndEnabled) continue;
-            if (!firstOfFrame && c._oncePerFrame) continue;
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            try { call(c); }
-            catch (Exception ex) { LogException(ex); }
-            Profile.ChargeType(c.GetType(), start, System.Diagnostics.Stopwatch.GetTimestamp());
-        }
+        if (compact) list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>An exception inside a callback is logged and the frame goes on, as engines do.</summary>
