@@ -25,6 +25,8 @@ public sealed class AiAgent : Component
     bool _leaving;
 
     const float ArriveDistance = 0.05f;
+    /// <summary>The cosine of half the turn (about 0.1 degrees) below which a walker still turns toward its target.</summary>
+    const float FacingReached = 0.9999996f;
 
     public bool Stop
     {
@@ -96,7 +98,10 @@ public sealed class AiAgent : Component
         var target = new Vector3(endPosition.X, position.Y, endPosition.Z);
         if (rb != null) rb.velocity = transform.forward * speed;
         var facing = Rotation.LookRotation(target - position, Vector3.UnitY);
-        transform.rotation = Rotation.Slerp(transform.rotation, facing, Time.deltaTime * rotationSpeed);
+        var rotation = transform.rotation;
+        // Once the walker faces its target, writing the turn again would only move its body for physics.
+        if (MathF.Abs(Quaternion.Dot(rotation, facing)) < FacingReached)
+            transform.rotation = Rotation.Slerp(rotation, facing, Time.deltaTime * rotationSpeed);
         return Vector3.Distance(position, target);
     }
 
