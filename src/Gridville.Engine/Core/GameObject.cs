@@ -45,13 +45,6 @@ public sealed class GameObject : EngineObject
     // frame read a field of their own instead of walking up or reading their object.
     bool _activeInHierarchy = true;
 
-    static int _hierarchyVersion = 1;
-
-    /// <summary>Bumped whenever a parent changed somewhere (physics looks up a collider's body again then).</summary>
-    internal static int HierarchyVersion => _hierarchyVersion;
-
-    internal static void HierarchyChanged() => _hierarchyVersion = _hierarchyVersion == int.MaxValue ? 1 : _hierarchyVersion + 1;
-
     /// <summary>Brings the kept activity of this object, its components and everything below it up to date under a parent of the given activity.</summary>
     internal void PropagateActivity(bool parentActive)
     {

@@ -59,8 +59,8 @@ public sealed class Transform
         if (_parent != null) _parent._children.Remove(this);
         else gameObject.World.RemoveRoot(gameObject);
         _parent = newParent;
-        GameObject.HierarchyChanged();
         gameObject.PropagateActivity(GameObject.ActiveUnder(newParent));
+        if (PhysicsWatched || _children.Count > 0) gameObject.World.PhysicsWorld.OnReparented(this);
         if (newParent != null) newParent._children.Add(this);
         else gameObject.World.AddRoot(gameObject);
         MarkDirty();
@@ -77,7 +77,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        if (_parent != null) { _parent._children.Remove(this); _parent = null; GameObject.HierarchyChanged(); }
+        if (_parent != null) { _parent._children.Remove(this); _parent = null; }
     }
 
     /// <summary>Takes every destroyed child off the list in one pass (a parent of thousands losing many at once).</summary>
@@ -85,7 +85,6 @@ public sealed class Transform
     {
         for (int i = 0; i < _children.Count; i++)
             if (_children[i].gameObject.IsDestroyed) _children[i]._parent = null;
-        GameObject.HierarchyChanged();
         _children.RemoveAll(c => c._parent == null);
     }
 

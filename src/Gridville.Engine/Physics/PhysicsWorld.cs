@@ -104,12 +104,11 @@ public sealed class PhysicsWorld
         if (p.Pairs > 0) EndPairs(q => q == p);
     }
 
-    int _bodySetVersion = 1;
-
+    // A body coming or going changes the body of the colliders at or below its object only: those are looked
+    // up again at once (RefreshBodiesUnder), and no other collider pays for it.
     internal void Register(Rigidbody rb)
     {
         if (!_bodySet.Add(rb)) return;
-        _bodySetVersion++;
         _bodies.Add(rb);
         rb._inertiaValid = false;
         RefreshBodiesUnder(rb.gameObject);
@@ -118,7 +117,6 @@ public sealed class PhysicsWorld
     internal void Unregister(Rigidbody rb)
     {
         if (!_bodySet.Remove(rb)) return;
-        _bodySetVersion++;
         _bodies.Remove(rb);
         RefreshBodiesUnder(rb.gameObject);
     }
@@ -131,6 +129,18 @@ public sealed class PhysicsWorld
         foreach (var c in go.GetComponentsInChildren<Collider>(true))
             if (_byCollider.TryGetValue(c, out var p) && p.Pairs > 0) leaving.Add(p);
         if (leaving.Count > 0) EndPairs(leaving.Contains);
+    }
+
+    /// <summary>A transform moved to another parent: the colliders at and below it look for their body at the next sync.</summary>
+    internal void OnReparented(Transform t)
+    {
+        if (t.PhysicsProxies is { } group)
+            for (int i = 0; i < group.Count; i++)
+            {
+                group[i].BodyKnown = false;
+                _pending.Add(group[i]);
+            }
+        for (int i = 0; i < t.childCount; i++) OnReparented(t.GetChild(i));
     }
 
     /// <summary>Called by a watched transform when it starts to move after being read.</summary>
@@ -147,6 +157,7 @@ public sealed class PhysicsWorld
             if (_byCollider.TryGetValue(c, out var p))
             {
                 SetBody(p, FindBody(p));
+                p.BodyKnown = true;
                 if (p.InGrid && p.Grid != GridFor(p)) File(p, p.Aabb);
             }
     }
@@ -263,13 +274,12 @@ public sealed class PhysicsWorld
     void Refresh(Proxy p)
     {
         RefreshCount++;
-        // The body above a collider changes only with the hierarchy or the set of bodies: a moving agent need not look again.
-        int hierarchy = GameObject.HierarchyVersion;
-        if (p.BodyHierarchySeen != hierarchy || p.BodySetSeen != _bodySetVersion)
+        // The body above a collider changes only when its object moves to another parent or a body comes or goes
+        // above it: a moving agent need not look again.
+        if (!p.BodyKnown)
         {
             SetBody(p, FindBody(p));
-            p.BodyHierarchySeen = hierarchy;
-            p.BodySetSeen = _bodySetVersion;
+            p.BodyKnown = true;
         }
         var key = ShapeKey.Of(p.Collider);
         if (key != p.Key && p.Body != null) p.Body._inertiaValid = false;

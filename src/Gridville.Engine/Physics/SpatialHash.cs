@@ -38,8 +38,8 @@ internal sealed class Proxy
     public List<Candidate>? Candidates;
     public CellRange CandidateCells;
     public int CandidatesVersion = -1;
-    /// <summary>The hierarchy and body-set versions <see cref="Body"/> was last looked up at (0: never).</summary>
-    public int BodyHierarchySeen, BodySetSeen;
+    /// <summary><see cref="Body"/> is current: false from registration, and again after a move to another parent.</summary>
+    public bool BodyKnown;
 
     public Proxy(Collider collider, int id)
     {

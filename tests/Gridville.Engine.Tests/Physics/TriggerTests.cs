@@ -264,4 +264,41 @@ public class TriggerTests
         Run(world, 3f);
         Assert.Equal(new[] { "enter sign", "exit sign" }, sweeper.Log);
     }
+
+    [Fact]
+    public void AColliderPairsAsTheBodyAboveItIsFromTheStepAfterAMoveOrAChangeOfBodies()
+    {
+        var world = new World();
+        var gate = Gate(Vector3.Zero);
+        var crate = new GameObject("crate");
+        crate.AddComponent<BoxCollider>().size = new Vector3(0.2f);
+        var truck = new GameObject("truck");
+        truck.transform.position = new Vector3(5, 0, 0);
+        var rb = truck.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        Run(world, 0.1f);
+        Assert.Empty(gate.Log);
+
+        // Loaded on the truck (it stays where it is): it now rides a body, so it meets the gate.
+        crate.transform.SetParent(truck.transform);
+        Run(world, 0.1f);
+        Assert.Equal(new[] { "enter crate" }, gate.Log);
+        // Unloaded again: no body, no pair.
+        crate.transform.SetParent(null);
+        Run(world, 0.1f);
+        Assert.Equal(new[] { "enter crate", "exit crate" }, gate.Log);
+
+        // A body put on a parent above it, and taken off again, counts the same way.
+        var pallet = new GameObject("pallet");
+        crate.transform.SetParent(pallet.transform);
+        Run(world, 0.1f);
+        Assert.Equal(2, gate.Log.Count);
+        var own = pallet.AddComponent<Rigidbody>();
+        own.useGravity = false;
+        Run(world, 0.1f);
+        Assert.Equal(new[] { "enter crate", "exit crate", "enter crate" }, gate.Log);
+        EngineObject.Destroy(own);
+        Run(world, 0.1f);
+        Assert.Equal(new[] { "enter crate", "exit crate", "enter crate", "exit crate" }, gate.Log);
+    }
 }
