@@ -127,6 +127,8 @@ public sealed class AiDirector : Component, IStatsSource
             GetPedestrianPath(CachedCellPath(house.RoadPosition, house.RoadPosition), walkFrom.Position, road.GetNearestPedestrianMarkerTo(house.transform.position));
         if (Placement.GetAllIndustrials().FirstOrDefault(f => RoadAccess.HasRoadNow(Placement, f)) is { } factory)
             CarRoute(house, factory, out _);
+        // Looked for in the whole scene: in a big city that is milliseconds, better spent while loading.
+        Visualizer();
         if (pedestrianPrefabs.Length > 0) DestroyImmediate(Instantiate(pedestrianPrefabs[0], Vector3.Zero, Quaternion.Identity));
         if (carPrefab != null) DestroyImmediate(Instantiate(carPrefab, Vector3.Zero, Quaternion.Identity));
         PrepareBodies();
