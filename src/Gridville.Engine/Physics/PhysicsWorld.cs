@@ -290,7 +290,11 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The collider's shape now: the one read at its last refresh unless its shape fields were edited since.</summary>
-    static Shape ShapeOf(Proxy p) => p.HasShape && ShapeKey.Of(p.Collider) == p.Key ? p.Shape : Geometry.ShapeOf(p.Collider);
+    static Shape ShapeOf(Proxy p)
+    {
+        Shape edited = default;
+        return CurrentShape(p, ref edited);
+    }
 
     /// <summary><see cref="ShapeOf"/> without copying the kept shape; an edited one is read into <paramref name="edited"/>.</summary>
     static ref readonly Shape CurrentShape(Proxy p, ref Shape edited)
