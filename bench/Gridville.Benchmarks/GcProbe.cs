@@ -21,6 +21,8 @@ public static class GcProbe
     {
         public readonly List<(DateTime at, string name, IReadOnlyList<object?> payload)> Events = new();
         public bool Recording;
+        /// <summary>Bytes made by type, sampled: the runtime names the type of about one object in every 100 KB made.</summary>
+        public readonly Dictionary<string, long> AllocatedByType = new();
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -31,6 +33,17 @@ public static class GcProbe
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
             if (!Recording || e.EventName is not { } name) return;
+            if (name.StartsWith("GCAllocationTick"))
+            {
+                int typeAt = e.PayloadNames?.IndexOf("TypeName") ?? -1, amountAt = e.PayloadNames?.IndexOf("AllocationAmount64") ?? -1;
+                if (typeAt >= 0 && amountAt >= 0 && e.Payload is { } p)
+                    lock (AllocatedByType)
+                    {
+                        string type = p[typeAt]?.ToString() ?? "?";
+                        AllocatedByType[type] = AllocatedByType.GetValueOrDefault(type) + Convert.ToInt64(p[amountAt], CultureInfo.InvariantCulture);
+                    }
+                return;
+            }
             if (name.StartsWith("GCStart") || name.StartsWith("GCMarkWithType") || name.StartsWith("GCHeapStats") || name.StartsWith("GCRestartEEEnd") || name.StartsWith("GCSuspendEEBegin"))
                 lock (Events) Events.Add((e.TimeStamp, name, e.Payload ?? (IReadOnlyList<object?>)Array.Empty<object?>()));
         }
@@ -73,6 +86,13 @@ public static class GcProbe
                     Console.WriteLine(string.Create(inv, $"{current.no,10} | {current.generation,10} | {held,15:0.00} | {marked,27:0.00} | {moved0} / {moved1}"));
                 }
             }
+        lock (listener.AllocatedByType)
+        {
+            long all = listener.AllocatedByType.Values.Sum();
+            Console.WriteLine(string.Create(inv, $"made after {from} s, sampled: {all / 1024} KB; by type:"));
+            foreach (var (type, bytes) in listener.AllocatedByType.OrderByDescending(kv => kv.Value).Take(25))
+                Console.WriteLine(string.Create(inv, $"  {bytes * 100.0 / Math.Max(all, 1),5:0.0}%  {bytes / 1024,8} KB  {type}"));
+        }
         Console.WriteLine($"alive {TrafficStats.AgentsAlive}, collections asked {world.CollectionPacing.Collections}");
     }
 }

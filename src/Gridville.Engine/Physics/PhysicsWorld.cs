@@ -834,10 +834,10 @@ public sealed class PhysicsWorld
         // Exits before entries: an agent stepping from one volume into the next leaves the first one first.
         _exits.Sort(ByKey);
         _enters.Sort(ByKey);
-        var exits = _exits.ToArray();
-        var enters = _enters.ToArray();
-        foreach (var pair in exits) Deliver(pair, enter: false);
-        foreach (var pair in enters) Deliver(pair, enter: true);
+        // Handlers may add and end pairs, which goes to the table and the queued exits, never to these two
+        // lists: only the next step refills them.
+        for (int i = 0; i < _exits.Count; i++) Deliver(_exits[i], enter: false);
+        for (int i = 0; i < _enters.Count; i++) Deliver(_enters[i], enter: true);
     }
 
     /// <summary>

@@ -11,7 +11,8 @@ public sealed class AiAgent : Component
     public Animator? animator;
     public float speed = 0.2f;
     public float rotationSpeed = 10f;
-    public List<Vector3> pathToGo = new();
+    /// <summary>The walker's route; walkers on the same way share one list, so it is only ever read.</summary>
+    public IReadOnlyList<Vector3> pathToGo = new List<Vector3>();
     public bool moveFlag;
     public int index;
     public Vector3 endPosition;
@@ -51,7 +52,7 @@ public sealed class AiAgent : Component
         pathColor = GameRandom.ColorHSV(0f, 1f, 0f, 1f, 0f, 1f).WithAlpha(1f);
     }
 
-    public void Initialize(List<Vector3> path)
+    public void Initialize(IReadOnlyList<Vector3> path)
     {
         pathToGo = path;
         index = 1;

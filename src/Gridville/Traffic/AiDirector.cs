@@ -40,7 +40,7 @@ public sealed class AiDirector : Component, IStatsSource
     public ModelTemplate? carPrefab;
     public AdjacencyGraph pedestrianGraph = new();
     public AdjacencyGraph carGraph = new();
-    public List<Vector3> carPath = new();
+    public IReadOnlyList<Vector3> carPath = new List<Vector3>();
 
     static readonly Color CarPathColor = new(1, 0, 1, 1);
     static readonly Color GraphColor = new(1, 0, 0, 1);
@@ -239,7 +239,7 @@ public sealed class AiDirector : Component, IStatsSource
     }
 
     /// <summary>The walking route between two structures (empty when their roads are not joined), its spawn point and the drawn look.</summary>
-    internal List<Vector3> PedestrianRoute(StructureModel startStructure, StructureModel endStructure, out Vector3 startPosition, out ModelTemplate agentPrefab)
+    internal IReadOnlyList<Vector3> PedestrianRoute(StructureModel startStructure, StructureModel endStructure, out Vector3 startPosition, out ModelTemplate agentPrefab)
     {
         ValidateCaches();
         var startRoad = startStructure.RoadPosition;
@@ -302,7 +302,7 @@ public sealed class AiDirector : Component, IStatsSource
     /// The driving route between two structures and its spawn point; null when the car has nowhere to
     /// drive (both on one road cell, or no road between them), empty when the graph has no route.
     /// </summary>
-    internal List<Vector3>? CarRoute(StructureModel startStructure, StructureModel endStructure, out Vector3 startPosition)
+    internal IReadOnlyList<Vector3>? CarRoute(StructureModel startStructure, StructureModel endStructure, out Vector3 startPosition)
     {
         ValidateCaches();
         startPosition = default;

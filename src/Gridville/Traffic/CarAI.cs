@@ -9,7 +9,8 @@ namespace Gridville.Traffic;
 /// </summary>
 public sealed class CarAI : Component
 {
-    public List<Vector3>? path;
+    /// <summary>The car's route; cars on the same way share one list, so it is only ever read.</summary>
+    public IReadOnlyList<Vector3>? path;
     public float arriveDistance = 0.3f;
     public float lastPointArriveDistance = 0.1f;
     public float turningAngleOffset = 5f;
@@ -100,7 +101,7 @@ public sealed class CarAI : Component
         if (body != null) body.enabled = !hidden;
     }
 
-    public void SetPath(List<Vector3> path)
+    public void SetPath(IReadOnlyList<Vector3> path)
     {
         if (path.Count == 0)
         {
@@ -226,6 +227,7 @@ public sealed class CarAI : Component
         if (!_gateHold) _gateHeldSince = -1f;
         if (Crossing.IsFinished)
         {
+            Crossing.Retire();
             Crossing = null;
             _plannedAt = -1;
         }
@@ -235,6 +237,7 @@ public sealed class CarAI : Component
     internal void LeaveTimetable()
     {
         Crossing?.Release();
+        Crossing?.Retire();
         Crossing = null;
         _gateHold = _joiningGroup = false;
         _plannedAt = -1;

@@ -290,6 +290,18 @@ internal sealed class CrossingPass
         _roomHeld = false;
     }
 
+    /// <summary>
+    /// The car is done with the pass (through, or leaving the traffic after <see cref="Release()"/>): its
+    /// freed bookings go back to the timetable for the next cars.
+    /// </summary>
+    public void Retire()
+    {
+        if (_bookings == null) return;
+        _timetable.Recycle(_bookings);
+        _bookings = null;
+        _next = _released = _oldest = 0;
+    }
+
     /// <summary>Lets the car on against the timetable (the last resort): it takes every turn as its own.</summary>
     public void Overrule()
     {

@@ -117,9 +117,13 @@ internal sealed class CrossingTimetable
             }
     }
 
-    /// <summary>The tiles a crosswalk's walkers cross: the roadway under the stripes, at <paramref name="offset"/> from the cell centre.</summary>
-    public static IEnumerable<long> CrosswalkTiles((int x, int z) cell, Vector3 offset)
+    /// <summary>
+    /// The windows walkers book for <paramref name="seconds"/> on the tiles they cross: the roadway under the
+    /// stripes of the crosswalk at <paramref name="offset"/> from the cell centre.
+    /// </summary>
+    public static void CrosswalkWindows((int x, int z) cell, Vector3 offset, float seconds, List<(long tile, float start, float end, long lane)> into)
     {
+        into.Clear();
         bool alongZ = MathF.Abs(offset.X) > MathF.Abs(offset.Z);
         float at = (alongZ ? offset.X : offset.Z) + 0.5f;
         // The stripes span 0.1 across the leg and the road (two lanes) about half a cell along it.
@@ -127,22 +131,40 @@ internal sealed class CrossingTimetable
         int m0 = Math.Clamp((int)MathF.Floor(0.26f / TileSize), 0, TilesPerSide - 1), m1 = Math.Clamp((int)MathF.Floor(0.74f / TileSize), 0, TilesPerSide - 1);
         for (int k = k0; k <= k1; k++)
             for (int m = m0; m <= m1; m++)
-                yield return alongZ ? Tile(cell, k, m) : Tile(cell, m, k);
+                into.Add((alongZ ? Tile(cell, k, m) : Tile(cell, m, k), 0f, seconds, 0L));
     }
 
     /// <summary>One booking of one tile, by a car's pass or by the walkers of one crosswalk.</summary>
-    internal sealed class Booking(long tile, float start, float end, object owner, long lane)
+    /// <remarks>
+    /// Bookings are reused: a car books some sixty tiles in a big group and holds them for seconds, long
+    /// enough for the collector to move each one twice. A booking goes back to the timetable only once it is
+    /// freed (out of its tile's list) and its owner lets go of it (<see cref="Recycle"/>).
+    /// </remarks>
+    internal sealed class Booking
     {
-        public readonly long Tile = tile;
+        public long Tile;
         /// <summary>The way through the tile (where the car comes in and goes out); 0 for walkers.</summary>
-        public readonly long Lane = lane;
-        public float Start = start, End = end;
-        public readonly object Owner = owner;
+        public long Lane;
+        public float Start, End;
+        /// <summary>Who booked it: a car's pass or a crosswalk (none only while it waits to be reused).</summary>
+        public object Owner = null!;
         public bool Entered, Done;
         /// <summary>The bookings of its tile, and whether it was its turn there when they last stood as they did.</summary>
         internal TileBookings? Holder;
-        internal int TurnSeenAt = -1;
+        internal int TurnSeenAt;
         internal bool WasTurn;
+
+        public void Reset(long tile, float start, float end, object owner, long lane)
+        {
+            Tile = tile;
+            Lane = lane;
+            Start = start;
+            End = end;
+            Owner = owner;
+            Entered = Done = WasTurn = false;
+            Holder = null;
+            TurnSeenAt = -1;
+        }
     }
 
     /// <summary>A tile's bookings by start, and a count of their changes: whose turn it is holds until they change.</summary>
@@ -151,10 +173,34 @@ internal sealed class CrossingTimetable
         public int Version;
     }
 
+    // Freed bookings, their owners' lists and emptied tile lists, for the next ones.
+    readonly Stack<Booking> _spareBookings = new();
+    readonly Stack<List<Booking>> _spareBookingLists = new();
+    readonly Stack<TileBookings> _spareTileLists = new();
+
     TileBookings ListOf(long tile)
     {
-        if (!_tiles.TryGetValue(tile, out var list)) _tiles[tile] = list = new TileBookings();
+        if (!_tiles.TryGetValue(tile, out var list))
+            // A reused list keeps counting its versions on: an answer kept against its old count never matches.
+            _tiles[tile] = list = _spareTileLists.TryPop(out var spare) ? spare : new TileBookings();
         return list;
+    }
+
+    /// <summary>
+    /// Takes back a list of bookings its owner is done with: the freed ones are reused, any still held stay
+    /// where they are (a booking still in its tile's list is never handed out again).
+    /// </summary>
+    public void Recycle(List<Booking> bookings)
+    {
+        foreach (var b in bookings)
+            if (b.Done)
+            {
+                b.Owner = null!;
+                b.Holder = null;
+                _spareBookings.Push(b);
+            }
+        bookings.Clear();
+        _spareBookingLists.Push(bookings);
     }
 
     /// <summary>
@@ -201,11 +247,12 @@ internal sealed class CrossingTimetable
     /// <summary>Books every window at <paramref name="now"/> + delay; the bookings in window order.</summary>
     public List<Booking> Book(IReadOnlyList<(long tile, float start, float end, long lane)> windows, float now, float delay, object owner)
     {
-        var made = new List<Booking>(windows.Count);
+        var made = _spareBookingLists.TryPop(out var spare) ? spare : new List<Booking>(windows.Count);
         for (int w = 0; w < windows.Count; w++)
         {
             var (tile, start, end, lane) = windows[w];
-            var b = new Booking(tile, now + start + delay, now + end + delay, owner, lane);
+            var b = _spareBookings.TryPop(out var freed) ? freed : new Booking();
+            b.Reset(tile, now + start + delay, now + end + delay, owner, lane);
             var list = ListOf(tile);
             int at = list.Count;
             while (at > 0 && list[at - 1].Start > b.Start) at--;
@@ -278,7 +325,11 @@ internal sealed class CrossingTimetable
         {
             list.Version++;
             list.Remove(booking);
-            if (list.Count == 0) _tiles.Remove(booking.Tile);
+            if (list.Count == 0)
+            {
+                _tiles.Remove(booking.Tile);
+                _spareTileLists.Push(list);
+            }
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class PathVisualizer : Component
         if (lineRenderer != null) lineRenderer.positionCount = 0;
     }
 
-    public void ShowPath(List<Vector3> path, AiAgent agent, Color color)
+    public void ShowPath(IReadOnlyList<Vector3> path, AiAgent agent, Color color)
     {
         ResetPath();
         if (lineRenderer != null)

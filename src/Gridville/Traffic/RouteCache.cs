@@ -19,7 +19,7 @@ public sealed class RouteCache
     public readonly record struct RouteKey(bool IsCar, Vector3Int StartRoad, Vector3Int EndRoad, Vector3 Start, Vector3 End);
 
     readonly Dictionary<(Vector3Int, Vector3Int), List<Vector3Int>> _cellPaths = new();
-    readonly Dictionary<RouteKey, List<Vector3>> _routes = new();
+    readonly Dictionary<RouteKey, IReadOnlyList<Vector3>> _routes = new();
     int _version = -1;
 
     public int Hits { get; private set; }
@@ -47,21 +47,25 @@ public sealed class RouteCache
         return _cellPaths[(start, end)] = search(start, end);
     }
 
-    /// <summary>A copy of the route stored under <paramref name="key"/> (agents own their routes), or null.</summary>
-    public List<Vector3>? Route(in RouteKey key)
+    /// <summary>The route stored under <paramref name="key"/>, or null.</summary>
+    /// <remarks>
+    /// The agents sent on one route share its list: nothing changes an agent's route once it is given, and
+    /// a copy each would live as long as its agent, a kilobyte or two the collector moves twice.
+    /// </remarks>
+    public IReadOnlyList<Vector3>? Route(in RouteKey key)
     {
         if (_routes.TryGetValue(key, out var route))
         {
             Hits++;
-            return new List<Vector3>(route);
+            return route;
         }
         Misses++;
         return null;
     }
 
-    public void Store(in RouteKey key, List<Vector3> route)
+    public void Store(in RouteKey key, IReadOnlyList<Vector3> route)
     {
         if (_routes.Count >= MaxEntries) _routes.Clear();
-        _routes[key] = new List<Vector3>(route);
+        _routes[key] = route;
     }
 }

@@ -319,7 +319,8 @@ public sealed class SmartRoad : Component
             if (booked == null)
             {
                 if (crosswalk.pedestrianList.Count == 0 || !AnyPedestrian(crosswalk, held: true)) continue;
-                var windows = LegTiles(crosswalk).Select(q => (q, 0f, WalkersBookSeconds, 0L)).ToList();
+                var windows = timetable.PlanScratch.Windows;
+                CrossingTimetable.CrosswalkWindows(CrossingTimetable.CellOf(transform.position), crosswalk.transform.position - transform.position, WalkersBookSeconds, windows);
                 float delay = timetable.FindDelay(windows, now, 600f);
                 if (delay < 0) continue;
                 _walkTurns[i] = (timetable.Book(windows, now, delay, crosswalk), -1f);
@@ -339,6 +340,7 @@ public sealed class SmartRoad : Component
             else if (!AnyPedestrian(crosswalk, held: false))
             {
                 foreach (var b in booked) timetable.Release(b);
+                timetable.Recycle(booked);
                 _walkTurns[i] = (null, -1f);
                 _turnsBooked--;
             }
@@ -371,10 +373,6 @@ public sealed class SmartRoad : Component
                 if (timetable.Head(b.Tile) is { } head && head != b) yield return (crosswalks[i], head.Owner);
         }
     }
-
-    /// <summary>The tiles of this cell under the crosswalk's stripes.</summary>
-    IEnumerable<long> LegTiles(SmartCrosswalks crosswalk) =>
-        CrossingTimetable.CrosswalkTiles(CrossingTimetable.CellOf(transform.position), crosswalk.transform.position - transform.position);
 
     void LetIn(CarAI car, int corners, Vector3? room)
     {

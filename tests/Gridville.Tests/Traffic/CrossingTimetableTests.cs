@@ -44,6 +44,23 @@ public class CrossingTimetableTests
     }
 
     [Fact]
+    public void OnlyFreedBookingsAreReused()
+    {
+        var t = new CrossingTimetable();
+        var first = t.Book([(A, 0f, 1f, 0L), (B, 0f, 1f, 0L)], 0, 0, "first");
+        t.Enter(first[0], now: 0);
+        t.Release(first[0]);
+        // Done with its pass while B is still held (a car leaving after one tile): B must stay booked.
+        t.Recycle(first);
+
+        t.Book([(A, 10f, 11f, 0L)], 0, 0, "later");
+        // B is still the first car's: a window there waits for it, whatever was booked since.
+        Assert.InRange(t.FindDelay([(B, 0f, 1f, 0L)], 0, 60), 1f, 1.01f);
+        // A's list holds only the new booking: the gap before it is free.
+        Assert.Equal(0f, t.FindDelay([(A, 0f, 1f, 0L)], 0, 60));
+    }
+
+    [Fact]
     public void WalkersOfACrosswalkThatIsGoneHoldNobodyUp()
     {
         _ = new World();

@@ -73,7 +73,7 @@ public class NetworkRouteTests
     }
 
     /// <summary>Every walking point lies on a sidewalk band of its cell, and steps stay short.</summary>
-    static void AssertOnSidewalks(List<Vector3> route, int seed)
+    static void AssertOnSidewalks(IReadOnlyList<Vector3> route, int seed)
     {
         for (int i = 0; i < route.Count; i++)
         {
@@ -85,7 +85,7 @@ public class NetworkRouteTests
     }
 
     /// <summary>Along every straight stretch a car drives on the right of its direction of travel.</summary>
-    static void AssertKeepsRight(List<Vector3> route, int seed)
+    static void AssertKeepsRight(IReadOnlyList<Vector3> route, int seed)
     {
         for (int i = 1; i < route.Count; i++)
         {
@@ -100,7 +100,7 @@ public class NetworkRouteTests
         }
     }
 
-    static void AssertStaysOnCells(List<Vector3> route, List<Vector3Int> cells, int seed)
+    static void AssertStaysOnCells(IReadOnlyList<Vector3> route, List<Vector3Int> cells, int seed)
     {
         foreach (var p in route)
             Assert.True(cells.Any(c => MathF.Abs(p.X - c.x) <= 0.51f && MathF.Abs(p.Z - c.z) <= 0.51f), $"seed {seed}: {p} is off the cell path");

@@ -227,7 +227,7 @@ public class SpawningTests
                 seen = now;
             }
             var agents = EngineObject.FindObjectsOfType<AiAgent>().Select(a => string.Join(" ", a.pathToGo))
-                .Concat(EngineObject.FindObjectsOfType<CarAI>().Select(c => "car " + string.Join(" ", c.path ?? new()))).ToList();
+                .Concat(EngineObject.FindObjectsOfType<CarAI>().Select(c => "car " + string.Join(" ", c.path ?? new List<System.Numerics.Vector3>()))).ToList();
             return (perFrame, agents);
         }
 
