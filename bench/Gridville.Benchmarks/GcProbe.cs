@@ -93,6 +93,7 @@ public static class GcProbe
             foreach (var (type, bytes) in listener.AllocatedByType.OrderByDescending(kv => kv.Value).Take(25))
                 Console.WriteLine(string.Create(inv, $"  {bytes * 100.0 / Math.Max(all, 1),5:0.0}%  {bytes / 1024,8} KB  {type}"));
         }
-        Console.WriteLine($"alive {TrafficStats.AgentsAlive}, collections asked {world.CollectionPacing.Collections}");
+        var routes = EngineObject.FindObjectOfType<AiDirector>()?.RouteCacheUse;
+        Console.WriteLine($"alive {TrafficStats.AgentsAlive}, collections asked {world.CollectionPacing.Collections}, routes reused {routes?.hits}, routes searched {routes?.misses}");
     }
 }

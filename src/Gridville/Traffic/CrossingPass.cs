@@ -24,20 +24,22 @@ internal sealed class CrossingPass
     /// <summary>Segments of its line ahead of the car's own that <see cref="Advance"/> looks at.</summary>
     const int FollowedSegments = 4;
 
-    readonly CarAI _car;
+    // Passes are reused (see Retire): a car holds one for as long as it is in the group, in a big group
+    // most of its trip, long enough for the collector to move it and its lists twice.
+    CarAI _car = null!;
     readonly CrossingTimetable _timetable;
-    readonly List<Vector3> _line;
-    readonly List<float> _arc;
-    readonly List<(long tile, float first, float last)> _stretches;
+    readonly List<Vector3> _line = new();
+    readonly List<float> _arc = new();
+    readonly List<(long tile, float first, float last)> _stretches = new();
     /// <summary>Per tile, how far along the line the car must have its turn there; before the tile itself when the way in crosses stripes.</summary>
-    readonly List<float> _gates;
+    readonly List<float> _gates = new();
     /// <summary>Per tile, the way through it: where the line comes in and where it goes out.</summary>
     readonly List<long> _lanes = new();
     List<CrossingTimetable.Booking>? _bookings;
     /// <summary>Where the car leaves the group (along the line), and the room past it; no room when the route ends inside.</summary>
-    readonly float _runEnd;
-    readonly long? _room;
-    readonly Vector3[] _roomPoints;
+    float _runEnd;
+    long? _room;
+    readonly List<Vector3> _roomPoints = new();
     float _progress;
     int _segment;
     int _next, _released, _oldest;
@@ -45,22 +47,33 @@ internal sealed class CrossingPass
 
     public bool IsBooked => _bookings != null;
     /// <summary>The car still runs on this pass (it is alive and has not finished with it).</summary>
-    public bool IsCurrent => _car.IsAlive() && _car.Crossing == this;
+    public bool IsCurrent => _car != null && _car.IsAlive() && _car.Crossing == this;
 
-    CrossingPass(CarAI car, CrossingTimetable timetable, List<Vector3> line, float runEnd, long? room, Vector3[] roomPoints,
-        List<(long, float, float)> stretches, List<float> gates)
+    CrossingPass(CrossingTimetable timetable) => _timetable = timetable;
+
+    /// <summary>Takes on the way the scratch lists hold: <paramref name="kept"/> points of its line, the room past the exit, the tiles.</summary>
+    void Take(CarAI car, Scratch scratch, int kept, float runEnd, long? room)
     {
-        _gates = gates;
         _car = car;
-        _timetable = timetable;
-        _line = line;
         _runEnd = runEnd;
         _room = room;
-        _roomPoints = roomPoints;
-        _stretches = stretches;
-        _arc = new List<float>(line.Count) { 0 };
-        for (int i = 1; i < line.Count; i++) _arc.Add(_arc[i - 1] + Flat(line[i] - line[i - 1]));
-        foreach (var (_, first, last) in stretches) _lanes.Add(LaneKey(PointAt(first), PointAt(last)));
+        _line.Clear();
+        for (int i = 0; i < kept; i++) _line.Add(scratch.Line[i]);
+        _roomPoints.Clear();
+        _roomPoints.AddRange(scratch.RoomPoints);
+        _stretches.Clear();
+        _stretches.AddRange(scratch.Stretches);
+        _gates.Clear();
+        _gates.AddRange(scratch.Gates);
+        _arc.Clear();
+        _arc.Add(0);
+        for (int i = 1; i < _line.Count; i++) _arc.Add(_arc[i - 1] + Flat(_line[i] - _line[i - 1]));
+        _lanes.Clear();
+        foreach (var (_, first, last) in _stretches) _lanes.Add(LaneKey(PointAt(first), PointAt(last)));
+        _bookings = null;
+        _progress = 0;
+        _segment = _next = _released = _oldest = 0;
+        _roomHeld = false;
     }
 
     /// <summary>
@@ -142,8 +155,9 @@ internal sealed class CrossingPass
         // The pass keeps its line only as far as it looked, and a few points on for following the car's
         // progress there: not the whole route, which a car crossing many groups would copy for each.
         int kept = Math.Min(line.Count, lastLooked + 1 + FollowedSegments);
-        return new CrossingPass(car, timetable, line.GetRange(0, kept), runEnd, room, roomPoints.ToArray(),
-            new List<(long, float, float)>(stretches), new List<float>(gates));
+        var pass = timetable.SparePass() ?? new CrossingPass(timetable);
+        pass.Take(car, scratch, kept, runEnd, room);
+        return pass;
     }
 
     /// <summary>The lists <see cref="Plan"/> works on, one set per timetable (per world), reused from plan to plan.</summary>
@@ -208,7 +222,7 @@ internal sealed class CrossingPass
     /// </summary>
     float FreeRoadPastExit()
     {
-        for (int i = 0; i < _roomPoints.Length; i++)
+        for (int i = 0; i < _roomPoints.Count; i++)
             if (IsStandingCarAt(_roomPoints[i])) return RoomStep * i;
         return CrossingTimetable.RoomScan;
     }
@@ -291,15 +305,17 @@ internal sealed class CrossingPass
     }
 
     /// <summary>
-    /// The car is done with the pass (through, or leaving the traffic after <see cref="Release()"/>): its
-    /// freed bookings go back to the timetable for the next cars.
+    /// The car is done with the pass (through, or leaving the traffic after <see cref="Release()"/>): the
+    /// pass and its freed bookings go back to the timetable for the next cars. Nothing may use it after.
     /// </summary>
     public void Retire()
     {
-        if (_bookings == null) return;
-        _timetable.Recycle(_bookings);
+        // Kept twice, it would be handed to two cars at once.
+        if (_car == null) return;
+        if (_bookings != null) _timetable.Recycle(_bookings);
         _bookings = null;
-        _next = _released = _oldest = 0;
+        _car = null!;
+        _timetable.KeepSpare(this);
     }
 
     /// <summary>Lets the car on against the timetable (the last resort): it takes every turn as its own.</summary>

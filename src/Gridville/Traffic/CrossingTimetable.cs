@@ -173,6 +173,13 @@ internal sealed class CrossingTimetable
         public int Version;
     }
 
+    readonly Stack<CrossingPass> _sparePasses = new();
+
+    /// <summary>A pass its car is done with, to be planned again for another, or null.</summary>
+    internal CrossingPass? SparePass() => _sparePasses.TryPop(out var pass) ? pass : null;
+
+    internal void KeepSpare(CrossingPass pass) => _sparePasses.Push(pass);
+
     // Freed bookings, their owners' lists and emptied tile lists, for the next ones.
     readonly Stack<Booking> _spareBookings = new();
     readonly Stack<List<Booking>> _spareBookingLists = new();

@@ -61,6 +61,26 @@ public class CrossingTimetableTests
     }
 
     [Fact]
+    public void APassRetiredTwiceIsStillHandedToOneCarOnly()
+    {
+        var city = new TrafficCity(6, 5);
+        city.Roads(Enumerable.Range(1, 3).SelectMany(x => new[] { TrafficCity.Cell(x, 1), TrafficCity.Cell(x, 2) }));
+        city.Run(0.1f);
+        var timetable = CrossingTimetable.Of(EngineObject.FindObjectsOfType<SmartRoad>()[0].gameObject.World);
+        CarAI CarInto() => EngineObject.Instantiate(Agents.Car, new Vector3(1.05f, 0, 0.85f), Quaternion.Identity).GetComponent<CarAI>()!;
+        var way = new[] { 1.05f, 1.5f, 2.5f, 3.5f }.Select(x => new Vector3(x, 0, 0.85f)).ToList();
+        var first = CarInto();
+        first.path = way;
+        var pass = CrossingPass.Plan(first, timetable)!;
+        pass.Retire();
+        pass.Retire();
+
+        var (a, b) = (CarInto(), CarInto());
+        a.path = b.path = way;
+        Assert.NotSame(CrossingPass.Plan(a, timetable), CrossingPass.Plan(b, timetable));
+    }
+
+    [Fact]
     public void WalkersOfACrosswalkThatIsGoneHoldNobodyUp()
     {
         _ = new World();
