@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Traffic soak: runs the real game headless on generated cities and the sample town, several seeds
-# each, and prints one line per run with the traffic figures (the crowd alive at the end of every
-# 10 minutes of game time among them) and which of the traffic's marks the run misses. Frames are judged
+# each, and prints one line per run with the traffic figures (the mean crowd of every 10 minutes of
+# game time among them) and which of the traffic's marks the run misses. Frames are judged
 # twice: by wall time ("frame") and by the step's own CPU time ("frame CPU", leaving out the waits for a
 # core that parallel runs on a shared machine cause).
 #
@@ -69,7 +69,7 @@ echo "soak: $seconds s of game time per run, results in $out/runs"
 python3 - "$out/runs" "${runs[@]}" <<'EOF'
 import json, os, sys
 root, runs = sys.argv[1], sys.argv[2:]
-cols = ["city", "seed", "spawned", "arrived (of ended)", "cars arrived/spawned", "alive", "alive by 10 min", "overdue",
+cols = ["city", "seed", "spawned", "arrived (of ended)", "cars arrived/spawned", "alive", "alive, mean of each 10 min", "overdue",
         "given up (of spawned)", "deadlocks", "worst frame ms", "worst step CPU ms", "marks"]
 print("| " + " | ".join(cols) + " |")
 print("|" + "---|" * len(cols))
@@ -89,7 +89,9 @@ for run in runs:
     arrived = s["pedestriansArrived"] + s["carsArrived"]
     given_up = s.get("agentsGivenUp", 0)
     ended = arrived + given_up + s.get("agentsLost", 0)
-    windows = s.get("agentsAliveByWindow", [])
+    # A window's crowd is its mean over time (older builds gave only the count at its end, which swings with
+    # where in a spawning cycle the window ends).
+    windows = s.get("agentsAliveMeanByWindow", s.get("agentsAliveByWindow", []))
     # Bounded: no window's crowd exceeds the one before it by more than a tenth (and a handful).
     bounded = all(b <= a * 1.1 + 10 for a, b in zip(windows, windows[1:]))
     missed = []

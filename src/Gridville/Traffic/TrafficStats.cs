@@ -10,7 +10,7 @@ namespace Gridville.Traffic;
 /// </summary>
 public static class TrafficStats
 {
-    sealed record Life(bool IsCar, float Born, float Expected);
+    readonly record struct Life(bool IsCar, float Born, float Expected);
 
     /// <summary>One world's counters.</summary>
     sealed class Counters
@@ -21,7 +21,15 @@ public static class TrafficStats
         public float LongestLifeRatio, LongestExtraSeconds;
         /// <summary>Agents alive at the end of each window of game time, for telling a bounded crowd from a growing one.</summary>
         public readonly List<int> AliveByWindow = new();
+        /// <summary>
+        /// The crowd over each whole window, weighted by time: unlike the count at one instant it does not
+        /// depend on where in a spawning cycle the window ends.
+        /// </summary>
+        public readonly List<int> AliveMeanByWindow = new();
         public float WindowsFrom;
+        // Agent-seconds of the window under way, up to the last change of the crowd.
+        public double AliveSeconds;
+        public float CountedUpTo;
         // "Exception: " lines written before these counters started (or were last reset).
         public int ExceptionsBefore = EngineLog.ExceptionLines;
         public readonly Func<string> OverlayLine;
@@ -81,7 +89,9 @@ public static class TrafficStats
         c.LongestLifeRatio = 0;
         c.LongestExtraSeconds = 0;
         c.AliveByWindow.Clear();
-        c.WindowsFrom = Time.time;
+        c.AliveMeanByWindow.Clear();
+        c.AliveSeconds = 0;
+        c.WindowsFrom = c.CountedUpTo = Time.time;
         c.ExceptionsBefore = EngineLog.ExceptionLines;
     }
 
@@ -94,10 +104,32 @@ public static class TrafficStats
         if (Time.time - c.WindowsFrom >= WindowSeconds * (c.AliveByWindow.Count + 1)) c.AliveByWindow.Add(CountAlive(c));
     }
 
+    /// <summary>Adds the crowd as it stood since the last change to the windows' agent-seconds; called before each change.</summary>
+    static void CountCrowd(Counters c)
+    {
+        float now = Time.time;
+        int alive = c.Alive.Count;
+        while (true)
+        {
+            float windowEnd = c.WindowsFrom + WindowSeconds * (c.AliveMeanByWindow.Count + 1);
+            if (now < windowEnd)
+            {
+                c.AliveSeconds += alive * (double)(now - c.CountedUpTo);
+                c.CountedUpTo = now;
+                return;
+            }
+            c.AliveSeconds += alive * (double)(windowEnd - c.CountedUpTo);
+            c.AliveMeanByWindow.Add((int)Math.Round(c.AliveSeconds / WindowSeconds));
+            c.AliveSeconds = 0;
+            c.CountedUpTo = windowEnd;
+        }
+    }
+
     internal static void Spawned(Component agent, bool isCar, float expectedSeconds)
     {
         var c = Of(agent.gameObject.World);
         SampleWindow(c);
+        CountCrowd(c);
         if (isCar) c.CarsSpawned++; else c.PedestriansSpawned++;
         c.Alive[agent] = new Life(isCar, Time.time, expectedSeconds);
     }
@@ -106,6 +138,7 @@ public static class TrafficStats
     {
         var c = Of(agent.gameObject.World);
         if (!c.Alive.TryGetValue(agent, out var life)) return;
+        CountCrowd(c);
         if (life.IsCar) c.CarsArrived++; else c.PedestriansArrived++;
         float lived = Time.time - life.Born;
         c.LongestLifeRatio = MathF.Max(c.LongestLifeRatio, lived / MathF.Max(life.Expected, 0.1f));
@@ -116,13 +149,19 @@ public static class TrafficStats
     internal static void Gone(Component agent)
     {
         var c = Of(agent.gameObject.World);
-        if (c.Alive.Remove(agent)) c.AgentsLost++;
+        if (!c.Alive.ContainsKey(agent)) return;
+        CountCrowd(c);
+        c.Alive.Remove(agent);
+        c.AgentsLost++;
     }
 
     internal static void GaveUp(Component agent)
     {
         var c = Of(agent.gameObject.World);
-        if (c.Alive.Remove(agent)) c.AgentsGivenUp++;
+        if (!c.Alive.ContainsKey(agent)) return;
+        CountCrowd(c);
+        c.Alive.Remove(agent);
+        c.AgentsGivenUp++;
     }
 
     internal static void DeadlockBroken(Component where) => Of(where.gameObject.World).DeadlocksBroken++;
@@ -142,6 +181,7 @@ public static class TrafficStats
         into["trafficDeadlocksBroken"] = c.DeadlocksBroken;
         into["exceptions"] = ExceptionsOf(c);
         into["agentsAliveByWindow"] = c.AliveByWindow.ToArray();
+        into["agentsAliveMeanByWindow"] = c.AliveMeanByWindow.ToArray();
         into["longestLifeRatio"] = MathF.Round(MathF.Max(c.LongestLifeRatio, OldestRatio(c)), 2);
         into["longestExtraSeconds"] = MathF.Round(MathF.Max(c.LongestExtraSeconds, OldestExtra(c)), 1);
     }
