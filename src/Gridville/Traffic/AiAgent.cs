@@ -28,6 +28,11 @@ public sealed class AiAgent : Component
     const float ArriveDistance = 0.05f;
     /// <summary>The cosine of half the turn (about 0.1 degrees) below which a walker still turns toward its target.</summary>
     const float FacingReached = 0.9999996f;
+    /// <summary>
+    /// The cosine of a whole turn of about 0.05 degrees: an upright walker whose forward is this close to its
+    /// target's direction is within half of <see cref="FacingReached"/>'s turn of facing it.
+    /// </summary>
+    const float StraightAhead = 0.9999996f;
 
     public bool Stop
     {
@@ -97,13 +102,19 @@ public sealed class AiAgent : Component
     {
         var position = transform.position;
         var target = new Vector3(endPosition.X, position.Y, endPosition.Z);
-        if (rb != null) rb.velocity = transform.forward * speed;
-        var facing = Rotation.LookRotation(target - position, Vector3.UnitY);
+        var forward = transform.forward;
+        if (rb != null) rb.velocity = forward * speed;
+        var toTarget = target - position;
+        float distance = toTarget.Length();
+        // Walking straight at its target (well inside the turn that counts as reached below), the walker
+        // need not work out its facing at all: most walkers, most frames.
+        if (distance > 1e-3f && Vector3.Dot(forward, toTarget) >= distance * StraightAhead) return distance;
+        var facing = Rotation.LookRotation(toTarget, Vector3.UnitY);
         var rotation = transform.rotation;
         // Once the walker faces its target, writing the turn again would only move its body for physics.
         if (MathF.Abs(Quaternion.Dot(rotation, facing)) < FacingReached)
             transform.rotation = Rotation.Slerp(rotation, facing, Time.deltaTime * rotationSpeed);
-        return Vector3.Distance(position, target);
+        return distance;
     }
 
     public void ShowPath() => pathVisualizer?.ShowPath(pathToGo, this, pathColor);
