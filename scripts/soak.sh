@@ -91,9 +91,12 @@ for run in runs:
     ended = arrived + given_up + s.get("agentsLost", 0)
     # A window's crowd is its mean over time (older builds gave only the count at its end, which swings with
     # where in a spawning cycle the window ends).
-    windows = s.get("agentsAliveMeanByWindow", s.get("agentsAliveByWindow", []))
-    # Bounded: no window's crowd exceeds the one before it by more than a tenth (and a handful).
-    bounded = all(b <= a * 1.1 + 10 for a, b in zip(windows, windows[1:]))
+    means = "agentsAliveMeanByWindow" in s
+    windows = s["agentsAliveMeanByWindow"] if means else s.get("agentsAliveByWindow", [])
+    # Bounded: no window's crowd exceeds the one before it by more than a tenth (and a handful). The first
+    # window's mean holds the city filling up from empty roads, so growth counts from the second on.
+    judged = windows[1:] if means else windows
+    bounded = all(b <= a * 1.1 + 10 for a, b in zip(judged, judged[1:]))
     missed = []
     if s["agentsOverdue"] > 0: missed.append("overdue")
     if ended and arrived < 0.95 * ended: missed.append("arrived")
