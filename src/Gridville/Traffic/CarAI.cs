@@ -236,7 +236,6 @@ public sealed class CarAI : Component
     /// <summary>Gives back whatever the car has booked in junction groups.</summary>
     internal void LeaveTimetable()
     {
-        Crossing?.Release();
         Crossing?.Retire();
         Crossing = null;
         _gateHold = _joiningGroup = false;

@@ -296,7 +296,7 @@ internal sealed class CrossingPass
     }
 
     /// <summary>Frees everything the pass holds.</summary>
-    public void Release()
+    void Release()
     {
         if (_bookings != null)
             foreach (var b in _bookings) _timetable.Release(b);
@@ -305,13 +305,15 @@ internal sealed class CrossingPass
     }
 
     /// <summary>
-    /// The car is done with the pass (through, or leaving the traffic after <see cref="Release()"/>): the
-    /// pass and its freed bookings go back to the timetable for the next cars. Nothing may use it after.
+    /// The car is done with the pass (through, or leaving the traffic): whatever it still holds is freed, and
+    /// the pass and its bookings go back to the timetable for the next cars. Nothing may use it after.
     /// </summary>
     public void Retire()
     {
         // Kept twice, it would be handed to two cars at once.
         if (_car == null) return;
+        // Anything still held would come alive again for the pass's next car, which never frees it.
+        Release();
         if (_bookings != null) _timetable.Recycle(_bookings);
         _bookings = null;
         _car = null!;

@@ -170,6 +170,8 @@ public static class TrafficStats
     public static void WriteTo(World world, IDictionary<string, object?> into)
     {
         var c = Of(world);
+        // Closes the windows that ended since the crowd last changed.
+        CountCrowd(c);
         into["pedestriansSpawned"] = c.PedestriansSpawned;
         into["pedestriansArrived"] = c.PedestriansArrived;
         into["carsSpawned"] = c.CarsSpawned;
@@ -189,7 +191,11 @@ public static class TrafficStats
     static int CountAlive(Counters c)
     {
         // Agents removed with their scene never report; drop them here.
-        foreach (var agent in c.Alive.Keys.Where(a => a.IsDestroyed).ToList()) c.Alive.Remove(agent);
+        foreach (var agent in c.Alive.Keys.Where(a => a.IsDestroyed).ToList())
+        {
+            CountCrowd(c);
+            c.Alive.Remove(agent);
+        }
         return c.Alive.Count;
     }
 

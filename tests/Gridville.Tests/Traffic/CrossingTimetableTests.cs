@@ -67,8 +67,8 @@ public class CrossingTimetableTests
         city.Roads(Enumerable.Range(1, 3).SelectMany(x => new[] { TrafficCity.Cell(x, 1), TrafficCity.Cell(x, 2) }));
         city.Run(0.1f);
         var timetable = CrossingTimetable.Of(EngineObject.FindObjectsOfType<SmartRoad>()[0].gameObject.World);
-        CarAI CarInto() => EngineObject.Instantiate(Agents.Car, new Vector3(1.05f, 0, 0.85f), Quaternion.Identity).GetComponent<CarAI>()!;
-        var way = new[] { 1.05f, 1.5f, 2.5f, 3.5f }.Select(x => new Vector3(x, 0, 0.85f)).ToList();
+        CarAI CarInto() => EngineObject.Instantiate(Agents.Car, new Vector3(1.45f, 0, 0.85f), Quaternion.Identity).GetComponent<CarAI>()!;
+        var way = new[] { 1.45f, 1.5f, 2.5f, 3.5f }.Select(x => new Vector3(x, 0, 0.85f)).ToList();
         var first = CarInto();
         first.path = way;
         var pass = CrossingPass.Plan(first, timetable)!;
@@ -78,6 +78,33 @@ public class CrossingTimetableTests
         var (a, b) = (CarInto(), CarInto());
         a.path = b.path = way;
         Assert.NotSame(CrossingPass.Plan(a, timetable), CrossingPass.Plan(b, timetable));
+    }
+
+    [Fact]
+    public void WhatACarLeavingTheTrafficHeldStandsInNobodysWay()
+    {
+        var city = new TrafficCity(6, 5);
+        city.Roads(Enumerable.Range(1, 3).SelectMany(x => new[] { TrafficCity.Cell(x, 1), TrafficCity.Cell(x, 2) }));
+        city.Run(0.1f);
+        CarAI CarInto() => EngineObject.Instantiate(Agents.Car, new Vector3(1.45f, 0, 0.85f), Quaternion.Identity).GetComponent<CarAI>()!;
+        var way = new[] { 1.45f, 1.5f, 2.5f, 3.5f }.Select(x => new Vector3(x, 0, 0.85f)).ToList();
+
+        // At the edge of the group of the two middle junctions, it books its way through and is taken out
+        // of the traffic; the next car is handed the same pass.
+        var leaving = CarInto();
+        leaving.SetPath(way);
+        city.Run(0.1f);
+        var held = leaving.Crossing;
+        Assert.True(held is { IsBooked: true });
+        EngineObject.Destroy(leaving.gameObject);
+        city.Run(0.05f);
+        var next = CarInto();
+        next.SetPath(way);
+        city.Run(0.05f);
+        Assert.Same(held, next.Crossing);
+        city.Run(1f);
+        Assert.False(next.IsHeldByTimetable);
+        Assert.True(next.transform.position.X > 1.8f, $"car at {next.transform.position}");
     }
 
     [Fact]
