@@ -496,8 +496,18 @@ public sealed class SmartRoad : Component
         }
         else
         {
-            pedestrianWaiting = false;
+            // One crosswalk emptied: walkers still at another keep the junction theirs, or cars would
+            // drive through them (and those still held would wait for the next walker to come along).
+            pedestrianWaiting = AnyWalkerAtCrosswalks();
             pedestrianWalking = false;
         }
+    }
+
+    bool AnyWalkerAtCrosswalks()
+    {
+        foreach (var crosswalk in crosswalks)
+            foreach (var walker in crosswalk.pedestrianList)
+                if (walker.IsAlive()) return true;
+        return false;
     }
 }

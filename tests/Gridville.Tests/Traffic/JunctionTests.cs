@@ -228,6 +228,35 @@ public class JunctionTests
     }
 
     [Fact]
+    public void CarsWaitUntilEveryCrosswalkOfTheJunctionIsEmpty()
+    {
+        var j = new Junction();
+        var (west, north) = (j.Road.crosswalks[0], j.Road.crosswalks[1]);
+        var first = Walker();
+        var car = Car();
+        west.OnTriggerEnter(Body(first));
+        j.Road.OnTriggerEnter(Body(car));
+        j.Frame();
+        Assert.False(first.Stop);
+
+        // A second walker steps onto another leg while the first still crosses, and the first gets across.
+        var second = Walker();
+        north.OnTriggerEnter(Body(second));
+        j.Frame();
+        Assert.False(second.Stop);
+        west.OnTriggerExit(Body(first));
+        j.Frame();
+        Assert.True(j.Road.pedestrianWaiting || j.Road.pedestrianWalking);
+        Assert.Null(j.Road.currentCar);
+        Assert.True(car.Stop);
+
+        north.OnTriggerExit(Body(second));
+        j.Frame();
+        Assert.Same(car, j.Road.currentCar);
+        Assert.False(car.Stop);
+    }
+
+    [Fact]
     public void PedestriansWhoStepInWhileACarPassesAreHeldUntilItLeaves()
     {
         var j = new Junction();
