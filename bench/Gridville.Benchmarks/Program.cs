@@ -33,6 +33,13 @@ if (args is ["sim-frames", var simDir, ..])
     SimulationFrames.Run(simDir, Num(2, 300), Num(3, 30), (int)Num(4, 1));
     return;
 }
+// "frame-trace FOLDER [SECONDS [FROM [SEED]]]" prints every frame of the city saved in FOLDER after FROM seconds, phase by phase.
+if (args is ["frame-trace", var traceDir, ..])
+{
+    double Num(int i, double fallback) => args.Length > i ? double.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    FrameTrace.Run(traceDir, Num(2, 300), Num(3, 150), (int)Num(4, 1));
+    return;
+}
 // "gc-probe FOLDER [SECONDS [SEED [FROM]]]" prints every collection of the city saved in FOLDER after FROM seconds.
 if (args is ["gc-probe", var gcDir, ..])
 {

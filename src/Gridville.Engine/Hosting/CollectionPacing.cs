@@ -23,6 +23,12 @@ public sealed class CollectionPacing
     public double YoungEvery { get; init; } = 1.0;
     public double OlderEvery { get; init; } = 10.0;
     public double OldEvery { get; init; } = 30.0;
+    /// <summary>
+    /// How far the schedule runs behind whole seconds of host time. Work done once a second of game time (the
+    /// income paid into the wallet, which encrypts and stores it) falls on whole seconds, in a frame without a
+    /// physics step just like the one a due collection waits for: half a second apart, neither adds to the other.
+    /// </summary>
+    public double Offset { get; init; } = 0.5;
 
     /// <summary>Made since the last collection, in bytes, that brings the next young collection forward.</summary>
     public long YoungAfterBytes { get; init; } = 1 << 20;
@@ -53,9 +59,9 @@ public sealed class CollectionPacing
     {
         if (double.IsNaN(_nextYoung))
         {
-            _nextYoung = YoungEvery;
-            _nextOlder = OlderEvery;
-            _nextOld = OldEvery;
+            _nextYoung = YoungEvery + Offset;
+            _nextOlder = OlderEvery + Offset;
+            _nextOld = OldEvery + Offset;
             _allocatedAtLast = AllocatedBytes();
         }
         long made = AllocatedBytes() - _allocatedAtLast;

@@ -148,7 +148,7 @@ public class GameHostTests
     {
         // What is asked for, not the process's collection counts: the old generation's is done in the
         // background, and other tests collect too. Nothing is made here, so only the clock asks.
-        var pacing = new CollectionPacing { AllocatedBytes = () => 0, OlderGenerationBytes = () => 0 };
+        var pacing = new CollectionPacing { AllocatedBytes = () => 0, OlderGenerationBytes = () => 0, Offset = 0 };
         var asked = new List<(int second, int generation)>();
         for (int frame = 0; frame <= 25 * 60; frame++)
         {
@@ -170,12 +170,24 @@ public class GameHostTests
         pacing.BeforeFrame(86.0);
         Assert.Equal(28, pacing.Collections);
 
+        // As the game runs it, half a second behind the whole seconds on which the income is paid.
+        var game = new CollectionPacing { AllocatedBytes = () => 0, OlderGenerationBytes = () => 0 };
+        var times = new List<(double at, int generation)>();
+        for (int frame = 0; frame <= 12 * 60; frame++)
+        {
+            int before = game.Collections;
+            game.BeforeFrame(frame / 60.0);
+            if (game.Collections != before) times.Add((Math.Round(frame / 60.0, 3), game.LastGeneration));
+        }
+        Assert.Equal(Enumerable.Range(1, 11).Select(t => (t + 0.5, t == 10 ? 1 : 0)), times);
+
         // The game's host paces its world; the collection is a phase of the frame it runs in.
         var world = new World();
         new GameHost(world, new HostOptions { Headless = true, Seconds = 0.1 }, null, null);
         Assert.NotNull(world.CollectionPacing);
         world.Profile.ByComponent = false;
-        for (int frame = 0; frame < 61; frame++) world.Step(1 / 60f);
+        // Its first turn is at a second and a half.
+        for (int frame = 0; frame < 100; frame++) world.Step(1 / 60f);
         Assert.Equal(1, world.CollectionPacing!.Collections);
     }
 
@@ -219,7 +231,7 @@ public class GameHostTests
         Assert.Equal([-1, 0], new[] { Ask(light: false), Ask(light: true) });
 
         // The clock still asks for its collections with nothing made, and the old one never waits.
-        var quiet = new CollectionPacing { AllocatedBytes = () => 0, OlderGenerationBytes = () => 0, WaitFrames = 3 };
+        var quiet = new CollectionPacing { AllocatedBytes = () => 0, OlderGenerationBytes = () => 0, WaitFrames = 3, Offset = 0 };
         quiet.BeforeFrame(0, light: false);
         quiet.BeforeFrame(1.0, light: false);
         Assert.Equal(0, quiet.Collections);

@@ -314,11 +314,33 @@ public class BroadPhaseTests
         }
 
         int pairs = 0;
+        // Some stand for long stretches, as cars in a queue do, while volumes and bodies around them are
+        // switched, shrunk or moved to another layer: every such change must still reach a body at rest.
+        var resting = new HashSet<Rigidbody>();
         for (int step = 0; step < 400; step++)
         {
             foreach (var rb in bodies)
+            {
+                if (rng.Next(40) == 0 && !resting.Remove(rb)) resting.Add(rb);
                 // Most stand still now and then; the rest creep, crossing a cell of the trigger grid in dozens of steps.
-                rb.velocity = rng.Next(3) == 0 ? Vector3.Zero : new Vector3(R(-0.6f, 0.6f), 0, R(-0.6f, 0.6f));
+                rb.velocity = resting.Contains(rb) || rng.Next(3) == 0 ? Vector3.Zero : new Vector3(R(-0.6f, 0.6f), 0, R(-0.6f, 0.6f));
+            }
+            if (step % 10 == 7)
+            {
+                var rb = bodies[rng.Next(bodies.Count)];
+                var body = rb.GetComponent<Collider>()!;
+                switch (rng.Next(4))
+                {
+                    case 0: body.enabled = !body.enabled; break;
+                    case 1: rb.gameObject.SetActive(!rb.gameObject.activeSelf); break;
+                    // Shrunk only: a collider that grows reaches the grid within some steps, not at once.
+                    case 2:
+                        if (body is SphereCollider sphere) sphere.radius *= 0.6f;
+                        else if (body is CapsuleCollider capsule) capsule.height *= 0.6f;
+                        break;
+                    case 3: rb.gameObject.layer = rb.gameObject.layer == 0 ? 1 : 0; break;
+                }
+            }
             if (step % 10 == 5)
             {
                 var v = volumes[rng.Next(volumes.Count)];
