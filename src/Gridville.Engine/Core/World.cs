@@ -177,11 +177,36 @@ public sealed class World
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        foreach (var t in Descendants(go.transform))
+        // Agents go in and out of the pool all the time: the walk and the copies are rented, not made. A callback
+        // may switch other objects, so each walk has a stack of its own.
+        var stack = _spareWalks.Count > 0 ? _spareWalks.Pop() : new Stack<Transform>();
+        stack.Push(go.transform);
+        while (stack.Count > 0)
         {
-            if (!t.gameObject.activeInHierarchy && nowActive) continue;
-            foreach (var c in t.gameObject.components.ToArray())
+            var t = stack.Pop();
+            if (t.gameObject.activeInHierarchy || !nowActive) SwitchComponents(t.gameObject, nowActive);
+            // Children as they are after the callbacks, parents before children.
+            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+        _spareWalks.Push(stack);
+        PhysicsWorld.OnActiveChanged(go, nowActive);
+    }
+
+    readonly Stack<Stack<Transform>> _spareWalks = new();
+
+    void SwitchComponents(GameObject go, bool nowActive)
+    {
+        var comps = go.components;
+        int count = comps.Count;
+        if (count == 0) return;
+        // A copy, as a callback may add or remove components.
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = comps[i];
+        try
+        {
+            for (int i = 0; i < count; i++)
             {
+                var c = copy[i];
                 if (nowActive)
                 {
                     if (!c._awoken) Awaken(c);
@@ -190,18 +215,10 @@ public sealed class World
                 else if (c._awoken && c.enabled) c.OnDisable();
             }
         }
-        PhysicsWorld.OnActiveChanged(go, nowActive);
-    }
-
-    static IEnumerable<Transform> Descendants(Transform root)
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(root);
-        while (stack.Count > 0)
+        finally
         {
-            var t = stack.Pop();
-            yield return t;
-            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 

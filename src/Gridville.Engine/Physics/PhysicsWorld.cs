@@ -125,11 +125,20 @@ public sealed class PhysicsWorld
     internal void OnActiveChanged(GameObject go, bool active)
     {
         if (active || _pairs.Count == 0) return;
-        var leaving = new HashSet<Proxy>();
         foreach (var c in go.GetComponentsInChildren<Collider>(true))
-            if (_byCollider.TryGetValue(c, out var p) && p.Pairs > 0) leaving.Add(p);
-        if (leaving.Count > 0) EndPairs(leaving.Contains);
+            if (_byCollider.TryGetValue(c, out var p) && p.Pairs > 0)
+            {
+                p.Leaving = true;
+                _leaving.Add(p);
+            }
+        if (_leaving.Count == 0) return;
+        // A flag on each rather than a set: every pair of the world is asked, at every agent that ends its trip.
+        EndPairs(static q => q.Leaving);
+        foreach (var p in _leaving) p.Leaving = false;
+        _leaving.Clear();
     }
+
+    readonly List<Proxy> _leaving = new();
 
     /// <summary>A transform moved to another parent: the colliders at and below it look for their body at the next sync.</summary>
     internal void OnReparented(Transform t)

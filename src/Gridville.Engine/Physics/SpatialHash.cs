@@ -40,6 +40,8 @@ internal sealed class Proxy
     public int CandidatesVersion = -1;
     /// <summary><see cref="Body"/> is current: false from registration, and again after a move to another parent.</summary>
     public bool BodyKnown;
+    /// <summary>Going out with its deactivated object: its pairs end.</summary>
+    public bool Leaving;
 
     public Proxy(Collider collider, int id)
     {
