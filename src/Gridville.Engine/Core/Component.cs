@@ -37,6 +37,17 @@ public abstract class Component : EngineObject
     // A destroyed object's components are destroyed before it, so the component's own flags say it all.
     public bool isActiveAndEnabled => _enabled && _objectActive && !IsDestroyed;
 
+    internal bool _resting;
+
+    /// <summary>
+    /// Resting: its Update, FixedUpdate and LateUpdate are passed by until <see cref="Wake"/>, in its place in
+    /// the order. For one of thousands that mostly has nothing to do (a junction nobody is crossing), so the
+    /// frame does not call them all to find that out; whatever gives it something to do wakes it.
+    /// </summary>
+    public bool IsResting => _resting;
+    public void Rest() => _resting = true;
+    public void Wake() => _resting = false;
+
     public virtual void Awake() { }
     public virtual void OnEnable() { }
     public virtual void OnDisable() { }

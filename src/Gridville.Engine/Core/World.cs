@@ -634,7 +634,7 @@ public sealed class World
                 if (c.IsDestroyed) continue;
                 list[kept++] = c;
             }
-            if (!c._started || !c.isActiveAndEnabled) continue;
+            if (!c._started || c._resting || !c.isActiveAndEnabled) continue;
             if (!firstOfFrame && c._oncePerFrame) continue;
             long start = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { call(c); }

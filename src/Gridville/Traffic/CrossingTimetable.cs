@@ -45,14 +45,31 @@ internal sealed class CrossingTimetable
     public void Register(SmartRoad junction)
     {
         _junctions[CellOf(junction.transform.position)] = junction;
-        JunctionsVersion++;
+        JunctionsChanged();
     }
 
     public void Unregister(SmartRoad junction)
     {
         var cell = CellOf(junction.transform.position);
         if (_junctions.TryGetValue(cell, out var there) && there == junction) _junctions.Remove(cell);
+        JunctionsChanged();
+    }
+
+    readonly HashSet<SmartRoad> _resting = new();
+
+    /// <summary>A grouped junction with nobody at its crosswalks rests until a walker comes or the groups change.</summary>
+    internal void Resting(SmartRoad junction)
+    {
+        junction.Rest();
+        _resting.Add(junction);
+    }
+
+    void JunctionsChanged()
+    {
         JunctionsVersion++;
+        // Which cells are grouped may have changed: a junction no longer grouped has its own queue to run.
+        foreach (var junction in _resting) junction.Wake();
+        _resting.Clear();
     }
 
     /// <summary>Counts the junctions' comings and goings: which cells are grouped stays the same between two changes of it.</summary>

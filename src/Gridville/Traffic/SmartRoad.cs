@@ -72,7 +72,11 @@ public sealed class SmartRoad : Component
     int _occupied, _turnsBooked;
 
     /// <summary>One of the crosswalks has its first walker in it (+1), or its last one out (-1).</summary>
-    internal void CrosswalkOccupied(int change) => _occupied += change;
+    internal void CrosswalkOccupied(int change)
+    {
+        _occupied += change;
+        Wake();
+    }
 
     public override void OnDestroy() => Timetable.Unregister(this);
 
@@ -171,7 +175,9 @@ public sealed class SmartRoad : Component
     {
         if (IsGrouped)
         {
-            LetWalkersCrossByTimetable();
+            // Most junctions of a group have nobody at their crosswalks; a walker coming wakes the junction.
+            if (_occupied == 0 && _turnsBooked == 0) Timetable.Resting(this);
+            else LetWalkersCrossByTimetable();
             return;
         }
         PrunePassing();
@@ -307,8 +313,6 @@ public sealed class SmartRoad : Component
     /// </summary>
     void LetWalkersCrossByTimetable()
     {
-        // A grouped junction with nobody at its crosswalks has nothing to do, and most have nobody.
-        if (_occupied == 0 && _turnsBooked == 0) return;
         var timetable = Timetable;
         float now = Time.time;
         while (_walkTurns.Count < crosswalks.Count) _walkTurns.Add((null, -1f));

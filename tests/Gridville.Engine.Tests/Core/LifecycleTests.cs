@@ -42,6 +42,29 @@ public class LifecycleTests
         Assert.Equal(new[] { "Awake", "Start", "Update", "Update" }, child!.Calls);
     }
 
+    sealed class Ticker : Component
+    {
+        public static readonly List<string> Log = new();
+        public override void Update() => Log.Add(gameObject.name);
+    }
+
+    [Fact]
+    public void ARestingComponentIsPassedByUntilWokenAndThenUpdatesInItsOwnPlace()
+    {
+        var world = new World();
+        Ticker.Log.Clear();
+        var ticks = new[] { "a", "b", "c" }.Select(n => new GameObject(n).AddComponent<Ticker>()).ToArray();
+        world.Step(1 / 60f);
+        ticks[1].Rest();
+        world.Step(1 / 60f);
+        Assert.True(ticks[1].IsResting);
+        // Woken (as a walker arriving wakes a junction), it updates again in its place among the others.
+        ticks[1].Wake();
+        world.Step(1 / 60f);
+        Assert.Equal(["a", "b", "c", "a", "c", "a", "b", "c"], Ticker.Log);
+        Assert.True(ticks[1].isActiveAndEnabled);
+    }
+
     sealed class TakesSiblingAlong : Component
     {
         public GameObject? Sibling;

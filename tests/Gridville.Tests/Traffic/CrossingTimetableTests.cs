@@ -197,4 +197,37 @@ public class CrossingTimetableTests
         city.Run(2f);
         Assert.True(car.transform.position.X > 2f, $"car at {car.transform.position}");
     }
+
+    /// <summary>
+    /// A crossing of two streets with a third street beside it: the crossing is one of a group and rests while
+    /// nobody is at its crosswalks. The side street sold, the crossing stands alone and runs its own queue
+    /// again: a car coming in from the west is let through, not held for want of a turn nobody gives.
+    /// </summary>
+    [Fact]
+    public void AJunctionRestingInAGroupRunsItsOwnQueueOnceTheGroupIsGone()
+    {
+        var city = new TrafficCity(8, 8);
+        city.Roads(Enumerable.Range(0, 7).Select(x => TrafficCity.Cell(x, 3))
+            .Concat(Enumerable.Range(0, 7).Select(z => TrafficCity.Cell(3, z)))
+            .Concat(Enumerable.Range(2, 3).Select(z => TrafficCity.Cell(4, z))));
+        city.Run(0.5f);
+        SmartRoad JunctionAt(int x, int z) =>
+            EngineObject.FindObjectsOfType<SmartRoad>().Single(j => Vector3.Distance(j.transform.position, new Vector3(x, 0, z)) < 0.01f);
+        var crossing = JunctionAt(3, 3);
+        Assert.True(crossing.IsGrouped);
+        Assert.True(crossing.IsResting);
+
+        city.Placement.SellObjectFromTheMap(TrafficCity.Cell(4, 2));
+        city.Placement.SellObjectFromTheMap(TrafficCity.Cell(4, 4));
+        foreach (var (x, z) in new[] { (3, 2), (4, 3), (3, 4) }) city.Fixer.FixRoadAtPosition(city.Placement, TrafficCity.Cell(x, z));
+        city.Run(0.1f);
+        Assert.Same(crossing, JunctionAt(3, 3));
+        Assert.False(crossing.IsGrouped);
+        Assert.False(crossing.IsResting);
+
+        var car = EngineObject.Instantiate(Agents.Car, new Vector3(1.05f, 0, 2.85f), Quaternion.Identity).GetComponent<CarAI>()!;
+        car.SetPath(new[] { 1.05f, 1.5f, 2f, 2.5f, 3f, 3.5f, 4f, 4.5f, 5f, 5.5f, 6f, 6.5f }.Select(x => new Vector3(x, 0, 2.85f)).ToList());
+        city.Run(5f);
+        Assert.True(car.transform.position.X > 3.6f, $"car at {car.transform.position}");
+    }
 }
