@@ -80,29 +80,14 @@ public sealed class AiAgent : Component
         }
     }
 
-    // The route's length, read once per route: thousands of walkers each asking their list every frame
-    // is a memory read apiece of an object that is seldom near (routes never change once handed out).
-    IReadOnlyList<Vector3>? _countedPath;
-    int _pathCount;
-
-    int PathCount()
-    {
-        if (!ReferenceEquals(_countedPath, pathToGo))
-        {
-            _countedPath = pathToGo;
-            _pathCount = pathToGo.Count;
-        }
-        return _pathCount;
-    }
-
     void PerformMovement()
     {
-        if (index >= PathCount()) return;
+        if (index >= pathToGo.Count) return;
         float distance = MoveTheAgent();
         if (distance < ArriveDistance)
         {
             index++;
-            if (index >= PathCount())
+            if (index >= pathToGo.Count)
             {
                 moveFlag = false;
                 TrafficStats.Arrived(this);
