@@ -21,6 +21,15 @@ public sealed class CityCopy : IDisposable
         EngineLog.KeepCapture = false;
     }
 
+    /// <summary>A world with the copied city loaded as the game loads it, optionally collecting as the game's host does.</summary>
+    public World Load(int seed, Gridville.Engine.Hosting.CollectionPacing? pacing = null)
+    {
+        var world = new World(seed: seed) { CollectionPacing = pacing };
+        Gridville.GameBootstrap.RegisterScenes(world);
+        world.LoadSceneNow(Gridville.Scenes.CityScene.Name);
+        return world;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Folder, true); } catch (IOException) { }

@@ -17,12 +17,10 @@ public static class FrameTrace
     {
         using var city = new CityCopy(cityFolder, "frame-trace");
         var inv = CultureInfo.InvariantCulture;
-        var world = new World(seed: seed);
-        GameBootstrap.RegisterScenes(world);
-        world.LoadSceneNow(CityScene.Name);
+        // Collected as the game's host collects, from the first frame after loading.
+        var world = city.Load(seed);
         world.Step(1 / 60f);
         world.Profile.ByComponent = true;
-        // As the game host collects.
         world.CollectionPacing = new Gridville.Engine.Hosting.CollectionPacing();
         Console.WriteLine("t stepped cpu " + string.Join(' ', Enum.GetNames<FramePhase>()) + " made alive types");
         int madeBefore = Made();

@@ -55,10 +55,9 @@ public static class GcProbe
         var inv = CultureInfo.InvariantCulture;
         using var listener = new Listener();
         // As the game's host runs it.
-        var world = new World(seed: seed) { CollectionPacing = new CollectionPacing() };
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        GameBootstrap.RegisterScenes(world);
-        world.LoadSceneNow(CityScene.Name);
+        var pacing = new CollectionPacing();
+        var world = city.Load(seed, pacing);
         for (int i = 0; i <= seconds * 60; i++)
         {
             listener.Recording = Time.timeAsDouble >= from;
@@ -94,6 +93,6 @@ public static class GcProbe
                 Console.WriteLine(string.Create(inv, $"  {bytes * 100.0 / Math.Max(all, 1),5:0.0}%  {bytes / 1024,8} KB  {type}"));
         }
         var routes = EngineObject.FindObjectOfType<AiDirector>()?.RouteCacheUse;
-        Console.WriteLine($"alive {TrafficStats.AgentsAlive}, collections asked {world.CollectionPacing.Collections}, routes reused {routes?.hits}, routes searched {routes?.misses}");
+        Console.WriteLine($"alive {TrafficStats.AgentsAlive}, collections asked {pacing.Collections}, routes reused {routes?.hits}, routes searched {routes?.misses}");
     }
 }

@@ -19,9 +19,7 @@ public static class SimulationFrames
     {
         using var city = new CityCopy(cityFolder, "sim-frames");
         var inv = CultureInfo.InvariantCulture;
-        var world = new World(seed: seed);
-        GameBootstrap.RegisterScenes(world);
-        world.LoadSceneNow(CityScene.Name);
+        var world = city.Load(seed);
         world.Step(1 / 60f);
         var frames = new List<(double cpu, double physics, double update, int alive, bool stepped)>();
         double windowEnd = window;

@@ -177,7 +177,7 @@ public sealed class World
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        // Agents go in and out of the pool all the time: the walk and the copies are rented, not made. A callback
+        // Agents go in and out of the pool all the time: the walk is rented, not made (the copies too). A callback
         // may switch other objects, so each walk has a stack of its own.
         var stack = _spareWalks.Count > 0 ? _spareWalks.Pop() : new Stack<Transform>();
         stack.Push(go.transform);
@@ -196,29 +196,16 @@ public sealed class World
 
     void SwitchComponents(GameObject go, bool nowActive)
     {
-        var comps = go.components;
-        int count = comps.Count;
-        if (count == 0) return;
-        // A copy, as a callback may add or remove components.
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        for (int i = 0; i < count; i++) copy[i] = comps[i];
-        try
+        using var copy = new ComponentsCopy(go.components);
+        for (int i = 0; i < copy.Count; i++)
         {
-            for (int i = 0; i < count; i++)
+            var c = copy[i];
+            if (nowActive)
             {
-                var c = copy[i];
-                if (nowActive)
-                {
-                    if (!c._awoken) Awaken(c);
-                    else if (c.enabled) { c.OnEnable(); QueueStart(c); }
-                }
-                else if (c._awoken && c.enabled) c.OnDisable();
+                if (!c._awoken) Awaken(c);
+                else if (c.enabled) { c.OnEnable(); QueueStart(c); }
             }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, count);
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            else if (c._awoken && c.enabled) c.OnDisable();
         }
     }
 

@@ -909,30 +909,17 @@ public sealed class PhysicsWorld
     /// <summary>Every active component of the collider's object hears about the other collider.</summary>
     static void Send(Collider self, Collider other, bool enter)
     {
-        var comps = self.gameObject.components;
-        int count = comps.Count;
-        if (count == 0) return;
-        // A copy, as a callback may add or remove components; rented, as thousands of events a second each made one.
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        for (int i = 0; i < count; i++) copy[i] = comps[i];
-        try
+        using var copy = new ComponentsCopy(self.gameObject.components);
+        for (int i = 0; i < copy.Count; i++)
         {
-            for (int i = 0; i < count; i++)
+            var c = copy[i];
+            if (!c.isActiveAndEnabled) continue;
+            try
             {
-                var c = copy[i];
-                if (!c.isActiveAndEnabled) continue;
-                try
-                {
-                    if (enter) c.OnTriggerEnter(other);
-                    else c.OnTriggerExit(other);
-                }
-                catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
             }
-        }
-        finally
-        {
-            Array.Clear(copy, 0, count);
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            catch (Exception ex) { EngineLog.Error("Exception: " + ex); }
         }
     }
 
