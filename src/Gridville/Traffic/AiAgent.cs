@@ -12,7 +12,18 @@ public sealed class AiAgent : Component
     public float speed = 0.2f;
     public float rotationSpeed = 10f;
     /// <summary>The walker's route; walkers on the same way share one list, so it is only ever read.</summary>
-    public IReadOnlyList<Vector3> pathToGo = new List<Vector3>();
+    public IReadOnlyList<Vector3> pathToGo
+    {
+        get => _path;
+        set
+        {
+            _path = value;
+            _pathList = value as List<Vector3>;
+        }
+    }
+    IReadOnlyList<Vector3> _path = new List<Vector3>();
+    // The route as the list it almost always is: read every frame, and a call through the interface is dear at thousands of walkers.
+    List<Vector3>? _pathList;
     public bool moveFlag;
     public int index;
     public Vector3 endPosition;
@@ -80,21 +91,23 @@ public sealed class AiAgent : Component
         }
     }
 
+    int PathCount => _pathList?.Count ?? _path.Count;
+
     void PerformMovement()
     {
-        if (index >= pathToGo.Count) return;
+        if (index >= PathCount) return;
         float distance = MoveTheAgent();
         if (distance < ArriveDistance)
         {
             index++;
-            if (index >= pathToGo.Count)
+            if (index >= PathCount)
             {
                 moveFlag = false;
                 TrafficStats.Arrived(this);
                 Leave();
                 return;
             }
-            endPosition = pathToGo[index];
+            endPosition = _pathList != null ? _pathList[index] : _path[index];
         }
     }
 
