@@ -59,6 +59,8 @@ public sealed class DrawList
     float _detailDistance;
     readonly float[] _farSquared = new float[FarLevels];
     int _frame;
+    // The scene's number for the picture being gathered, marked on what it draws.
+    int _draw;
     (Vector3, Color, Color) _light;
 
     /// <summary>Groups with at least one instance this frame.</summary>
@@ -80,6 +82,7 @@ public sealed class DrawList
     public void Build(SceneRenderers scene, Camera camera)
     {
         _frame++;
+        _draw = ++scene.Draws;
         scene.Flush();
         foreach (var g in _active) g.Count = 0;
         _active.Clear();
@@ -162,6 +165,7 @@ public sealed class DrawList
             if (level != Full) Simplified++;
             MergedChunks++;
             if (mesh.TriangleCount == 0) continue;
+            chunk.DrawnIn = _draw;
             _order.Add((chunk.IsLarge ? float.MaxValue : nearest, mesh));
             Triangles += mesh.TriangleCount;
         }
@@ -271,6 +275,7 @@ public sealed class DrawList
             if (coarse.TriangleCount == 0) return;
             mesh = coarse;
         }
+        mr.DrawnIn = _draw;
         var g = mr.LastGroup;
         if (g == null || g.Mesh != mesh || g.Tint != tint)
         {

@@ -38,6 +38,16 @@ public sealed class MeshRenderer : Component
 
     public bool castShadow = true;
 
+    // The picture this renderer was last drawn in, on its own or in its merged chunk.
+    internal int DrawnIn;
+
+    /// <summary>
+    /// Drawn in the last picture of the world: inside the camera's view, and near enough to show (a far
+    /// stand-in with nothing in it hides the renderer). False before any picture, so with no window at all.
+    /// Work that only changes how something looks (a walker's legs) may skip what nobody saw.
+    /// </summary>
+    public bool isVisible => Registry is { Draws: > 0 } r && (DrawnIn == r.Draws || Chunk is { } c && c.DrawnIn == r.Draws);
+
     public override void OnEnable() => Changed();
     public override void OnDisable() => Changed();
 

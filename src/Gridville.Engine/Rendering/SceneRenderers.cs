@@ -18,6 +18,9 @@ public sealed class SceneRenderers
     readonly Dictionary<(int x, int z), StaticChunk> _chunkAt = new();
     readonly List<MeshRenderer> _queue = new();
 
+    /// <summary>Pictures gathered of these renderers so far (see <see cref="MeshRenderer.isVisible"/>).</summary>
+    internal int Draws;
+
     /// <summary>Static renderers that changed since the last <see cref="Flush"/>.</summary>
     public int Pending => _queue.Count;
     public int MovingCount => Moving.Count;
@@ -167,6 +170,8 @@ public sealed class StaticChunk
     internal int SeenVersion = -1, ChangedFrame, SettledVersion = -1;
     internal readonly Mesh?[] Levels = new Mesh?[DrawList.LevelCount];
     internal readonly int[] LevelDrawn = new int[DrawList.LevelCount];
+    /// <summary>The picture the merged chunk was last drawn in.</summary>
+    internal int DrawnIn;
     internal bool HasCoarse;
     internal Vector3 BoundsMin, BoundsMax, Centre;
     internal float Radius;

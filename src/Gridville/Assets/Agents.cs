@@ -217,9 +217,19 @@ public sealed class WalkCycle : Component
     public float stepsPerSecond = 2.2f;
     public float swingDegrees = 30f;
     Animator? _animator;
+    MeshRenderer? _leftLook, _rightLook;
     float _phase;
 
-    public override void Start() => _animator = GetComponent<Animator>();
+    public override void Start()
+    {
+        _animator = GetComponent<Animator>();
+        _leftLook = leftLeg?.gameObject.GetComponent<MeshRenderer>();
+        _rightLook = rightLeg?.gameObject.GetComponent<MeshRenderer>();
+    }
+
+    // Legs off screen, too far to show, or with no window at all are left as they stand: the swing goes on
+    // counting, and the legs take it up once they are drawn again. Thousands of walkers, few of them near.
+    bool LegsSeen() => (_leftLook == null && _rightLook == null) || (_leftLook?.isVisible ?? false) || (_rightLook?.isVisible ?? false);
 
     // A reused body starts its next walk with the legs together, as a new one does.
     public override void OnEnable()
@@ -235,12 +245,9 @@ public sealed class WalkCycle : Component
         bool walking = _animator != null && _animator.GetBool("Walk");
         // Thousands stand at crosswalks in a big city: legs already together are left alone.
         if (!walking && _legsTogether) return;
-        float swing = 0;
-        if (walking)
-        {
-            _phase += Time.deltaTime * stepsPerSecond * MathF.Tau;
-            swing = MathF.Sin(_phase) * swingDegrees;
-        }
+        if (walking) _phase += Time.deltaTime * stepsPerSecond * MathF.Tau;
+        if (!LegsSeen()) return;
+        float swing = walking ? MathF.Sin(_phase) * swingDegrees : 0;
         // A swing about the leg's own x axis; the other leg's is the same turn backwards.
         var forward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing * MathEx.Deg2Rad);
         if (leftLeg != null) leftLeg.localRotation = forward;

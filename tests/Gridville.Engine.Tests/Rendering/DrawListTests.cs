@@ -167,13 +167,21 @@ public sealed class DrawListTests : IDisposable
     [InlineData(true, -0.5f, false, 0, 0)]
     public void FarFromTheCameraTheCoarseStandInIsDrawnAndNothingNearChanges(bool isStatic, float distance, bool emptyStandIn, int withDetail, int fullDetail)
     {
-        Place("thing", new Vector3(0, 0, distance * RenderSettings.detailDistance), isStatic, Detailed(emptyStandIn));
+        var thing = Place("thing", new Vector3(0, 0, distance * RenderSettings.detailDistance), isStatic, Detailed(emptyStandIn));
+        Assert.False(thing.isVisible);
         Settle();
         Assert.Equal(withDetail, _list.Triangles);
+        // Seen is what was drawn: an empty stand-in or a place behind the camera hides the renderer.
+        Assert.Equal(withDetail > 0, thing.isVisible);
         RenderSettings.levelOfDetail = false;
         Frames(1);
         Assert.Equal(fullDetail, _list.Triangles);
+        Assert.Equal(fullDetail > 0, thing.isVisible);
         if (distance < 0) Assert.Equal(1, _list.Culled);
+        // Behind the camera from the next picture on.
+        thing.transform.position = new Vector3(0, 0, -5);
+        Frames(1);
+        Assert.False(thing.isVisible);
     }
 
     // A triangle of half a square unit and one of about a thousandth: under four pixels from the far distance on.

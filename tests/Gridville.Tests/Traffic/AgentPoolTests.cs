@@ -112,9 +112,21 @@ public class AgentPoolTests
         Assert.True(look.IsAlive());
 
         // A pedestrian likewise: a new AiAgent with the template's speed, legs together, standing still.
+        // Drawn each frame, so its legs swing on its walk (legs nobody sees are left alone).
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.transform.position = at - new Vector3(0, 0, 3);
+        var picture = new DrawList();
         var walker = pool.Pedestrian(Agents.Pedestrians[0], at);
-        walker.Initialize(new List<Vector3> { at, at + new Vector3(0.03f, 0, 0) });
-        for (int i = 0; i < 30; i++) world.Step(1f / 60f);
+        walker.Initialize(new List<Vector3> { at, at + new Vector3(0.3f, 0, 0) });
+        var leftLeg = walker.GetComponent<WalkCycle>()!.leftLeg!;
+        bool swung = false;
+        for (int i = 0; i < 120; i++)
+        {
+            world.Step(1f / 60f);
+            picture.Build(world.Renderers, camera);
+            swung |= !walker.IsDestroyed && leftLeg.localRotation != Quaternion.Identity;
+        }
+        Assert.True(swung);
         Assert.True(walker.IsDestroyed);
         for (int i = 0; i < 3; i++) world.Step(1f / 60f);
         var again = pool.Pedestrian(Agents.Pedestrians[0], new Vector3(2, 0.1f, 2));
