@@ -70,7 +70,7 @@ python3 - "$out/runs" "${runs[@]}" <<'EOF'
 import json, os, sys
 root, runs = sys.argv[1], sys.argv[2:]
 cols = ["city", "seed", "spawned", "arrived (of ended)", "cars arrived/spawned", "alive", "alive, mean of each 10 min", "overdue",
-        "given up (of spawned)", "deadlocks", "worst frame ms", "worst step CPU ms", "marks"]
+        "given up (of spawned)", "deadlocks", "mean frame ms", "worst frame ms", "worst step CPU ms", "marks"]
 print("| " + " | ".join(cols) + " |")
 print("|" + "---|" * len(cols))
 for run in runs:
@@ -109,6 +109,6 @@ for run in runs:
            f"{s['carsArrived']}/{s['carsSpawned']}",
            s["agentsAlive"], " ".join(str(w) for w in windows) or "-", s["agentsOverdue"],
            f"{given_up} ({100 * given_up / max(spawned, 1):.2f}%)", s.get("trafficDeadlocksBroken", "-"),
-           worst, "-" if cpu is None else cpu, "all met" if not missed else "missed: " + ", ".join(missed)]
+           frame.get("mean", "-"), worst, "-" if cpu is None else cpu, "all met" if not missed else "missed: " + ", ".join(missed)]
     print("| " + " | ".join(str(v) for v in row) + " |")
 EOF
