@@ -42,6 +42,36 @@ public sealed class Label : Graphic
     public TextAlign alignment = TextAlign.Center;
 
     public Label() { raycastTarget = false; }
+
+    /// <summary>
+    /// The width of <paramref name="text"/>'s longest line at <paramref name="size"/> reference pixels, estimated
+    /// from its characters: the interface layer knows no font metrics. Generous for narrow letters.
+    /// </summary>
+    public static float EstimatedWidth(string text, float size)
+    {
+        int longest = 0;
+        foreach (var line in text.Split('\n')) longest = Math.Max(longest, line.Length);
+        return longest * size * 0.56f;
+    }
+}
+
+/// <summary>
+/// Widens its element to fit a label's text, never below <see cref="minWidth"/>: a message whose text
+/// changes (a toast naming two goals) keeps its words inside its box.
+/// </summary>
+public sealed class FitWidthToText : Component
+{
+    public Label? label;
+    public float minWidth;
+    /// <summary>Reference pixels beside the text: the label's insets, an icon.</summary>
+    public float besideText;
+
+    public override void LateUpdate()
+    {
+        if (label == null || GetComponent<UIRect>() is not { } rect) return;
+        float width = MathF.Max(minWidth, besideText + Label.EstimatedWidth(label.text, label.fontSize));
+        if (rect.sizeDelta.X != width) rect.sizeDelta = rect.sizeDelta with { X = width };
+    }
 }
 
 public enum BarDirection { LeftToRight, BottomToTop }

@@ -25,11 +25,11 @@ public sealed class Tooltip : Component
     /// </summary>
     internal static ScreenRect BoxFor(string text, Vector2 pointer, float scale, float screenWidth, float screenHeight)
     {
-        var lines = text.Split('\n');
+        int lines = text.Split('\n').Length;
         float size = FontSize * scale;
         float pad = 8 * scale;
-        float width = lines.Max(l => l.Length) * size * 0.56f + 2 * pad;
-        float height = lines.Length * size * 1.25f + 2 * pad;
+        float width = Label.EstimatedWidth(text, size) + 2 * pad;
+        float height = lines * size * 1.25f + 2 * pad;
         float x = pointer.X + 16 * scale, y = pointer.Y + 14 * scale;
         if (x + width > screenWidth) x = Math.Max(0, screenWidth - width);
         if (y + height > screenHeight) y = Math.Max(0, pointer.Y - 22 * scale - height);

@@ -142,6 +142,11 @@ public static class StatisticsPanel
         Rect(Icon("Icon", toast.gameObject, PanelIcons.Tick()).gameObject).Place(UIAnchor.Left, 14, 0, 34, 34);
         var text = Text("goalToastText", toast.gameObject, "", 22, TextLight);
         Rect(text.gameObject).Stretch(56, 4, 12, 4);
+        // Two goals' names at once outgrow the box: it widens about its middle.
+        var fit = toast.gameObject.AddComponent<FitWidthToText>();
+        fit.label = text;
+        fit.minWidth = 560;
+        fit.besideText = 56 + 12 + 12;
         toast.gameObject.SetActive(false);
         return (toast.gameObject, text);
     }

@@ -1,4 +1,5 @@
 using Gridville.Engine.Platform;
+using Gridville.Engine.UI;
 using Gridville.Game;
 using Gridville.Persistence;
 using Gridville.Tests.City;
@@ -253,5 +254,13 @@ public sealed class StatisticsAndGoalsTests
         var goals = city.City.Goals;
         Assert.Equal(5, goals.ReachedIds.Count);
         Assert.Equal("Goals reached: First road, First shop and 3 more", goals.toastText!.text);
+        // The words stay inside the box (a plain 560-pixel box overflowed on both sides).
+        city.Step();
+        var box = UIRect.ScreenRectOf(goals.toast!);
+        var words = UIRect.ScreenRectOf(goals.toastText.gameObject);
+        float scale = box.height / 60f;
+        Assert.True(words.width >= Label.EstimatedWidth(goals.toastText.text, goals.toastText.fontSize) * scale,
+            $"text area {words.width:0} px for a text of about {Label.EstimatedWidth(goals.toastText.text, goals.toastText.fontSize) * scale:0} px");
+        Assert.True(words.x > box.x && words.x + words.width < box.x + box.width);
     }
 }
