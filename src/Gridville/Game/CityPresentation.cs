@@ -46,6 +46,9 @@ public sealed class CityPresentation : Component
     Vector3Int? _cell;
     Func<string>[] _overlayLines = Array.Empty<Func<string>>();
     PlacementVerdict? _judge;
+    // The last verdict judged, and the cell the picked tool has just built on while the pointer stays there.
+    (Button tool, Vector3Int cell, VerdictKind kind)? _lastJudged;
+    (Button tool, Vector3Int cell)? _justBuilt;
 
     /// <summary>What a press of the picked tool under the pointer would do this frame.</summary>
     public Verdict Verdict { get; private set; } = Verdict.Nothing;
@@ -161,6 +164,21 @@ public sealed class CityPresentation : Component
         return objectDetector.RaycastGround(mainCamera.ScreenPointToRay(Input.mousePosition));
     }
 
+    /// <summary>
+    /// Right after a press built on the cell under the pointer, that cell is taken: saying so in red would read
+    /// as a failed press. Nothing is said there until the pointer moves on or the tool changes.
+    /// </summary>
+    Verdict JustBuiltAware(Verdict verdict, Button tool, Vector3Int cell)
+    {
+        if (_justBuilt is { } built && (built.tool != tool || built.cell != cell)) _justBuilt = null;
+        bool taken = verdict.Kind == VerdictKind.Refused && verdict.Message == Verdict.CellTaken;
+        if (taken && _lastJudged is { } last && last.tool == tool && last.cell == cell && last.kind is VerdictKind.Builds or VerdictKind.Laying)
+            _justBuilt = (tool, cell);
+        if (!taken) _justBuilt = null;
+        _lastJudged = (tool, cell, verdict.Kind);
+        return _justBuilt != null ? Verdict.Nothing : verdict;
+    }
+
     void UpdateHighlight(Button? tool)
     {
         if (_highlight == null) return;
@@ -174,7 +192,7 @@ public sealed class CityPresentation : Component
         {
             if (_cell is { } c && Judge is { } judge)
             {
-                Verdict = judge.For(tool, c);
+                Verdict = JustBuiltAware(judge.For(tool, c), tool, c);
                 color = Verdict.Kind switch
                 {
                     VerdictKind.Sells => sellColor,

@@ -86,7 +86,36 @@ public sealed class SayingWhyTests : IDisposable
         Assert.Equal("Road: 5$, 4 tiles", Message);
         _ui.City.Release();
         _ui.Step();
-        // The pointer now rests on the road it laid.
+        // The pointer now rests on the road it laid: no "Cell taken" for the press that just built there.
+        Assert.Null(Message);
+        Hover(20, 22);
+        Assert.Equal("Cell taken", Message);
+    }
+
+    [Fact]
+    public void AFreshBuildingUnderThePointerIsNotCalledATakenCellUntilThePointerMovesOn()
+    {
+        _ui.City.SetMoney(10000);
+        _ui.RoadRow(24, 20, 24);
+        _ui.Click("placeResidentialButton");
+        Hover(22, 25);
+        Assert.Null(Message);
+        _ui.ClickCell(22, 25);
+        _ui.Step(2);
+        Assert.NotNull(_ui.City.Placement.GetStructureCovering(new Vector3Int(22, 0, 25)));
+        Assert.Null(Message);
+        Assert.False(_ui.UI.Presentation.GetComponentsInChildren<LineRenderer>(true).Single(l => l.gameObject.name == "CellHighlight").gameObject.activeSelf);
+        // Elsewhere and back, or with another tool, the cell is taken like any other.
+        Hover(23, 25);
+        Assert.Null(Message);
+        Hover(22, 25);
+        Assert.Equal("Cell taken", Message);
+        Hover(23, 25);
+        _ui.ClickCell(23, 25);
+        _ui.Step(2);
+        Assert.Null(Message);
+        _ui.Click("placeCommercialButton");
+        Hover(23, 25);
         Assert.Equal("Cell taken", Message);
     }
 
