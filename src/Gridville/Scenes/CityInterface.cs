@@ -506,7 +506,8 @@ public static class CityInterface
 
     static void BuildPointerMessage(CityObjects city, GameObject canvas, CityPresentation presentation, UndoHistory history)
     {
-        var box = Panel("pointerMessage", canvas, new Color(0.08f, 0.09f, 0.12f, 0.9f), 8);
+        // Opaque: it often stands over a dark panel (the demand bars), whose words would show through.
+        var box = Panel("pointerMessage", canvas, new Color(0.08f, 0.09f, 0.12f, 1f), 8);
         // It follows the pointer, so it must never catch it.
         box.raycastTarget = false;
         var label = Text("Text", box.gameObject, "", 19, TextLight, TextAlign.Left);
