@@ -59,7 +59,7 @@ public sealed class PointerMessage : Component
         float scale = canvas != null ? canvas.scaleFactor : 1f;
         // Below and to the right of the pointer, clear of the cell outline and of a tooltip (which goes above);
         // about a button, just above it, so it covers neither the button nor its neighbours.
-        float width = text.Length * label.fontSize * 0.56f + 20;
+        float width = Label.EstimatedWidth(text, label.fontSize) + 20;
         float height = label.fontSize + 14;
         var p = Input.mousePosition / scale;
         float screenW = Screen.width / scale;
